@@ -1,0 +1,7 @@
+namespace Ringlet.Platform;
+
+public interface ILog
+{
+    void Debug(string line);
+    void Error(string line);
+}

@@ -1,0 +1,36 @@
+namespace Ringlet.Platform;
+
+/// <summary>
+/// Hands service answers from any thread to the game's main thread. The scene drains it at the
+/// first step of every frame, so an answer always lands at one fixed point of a later frame.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly object gate = new();
+    private List<Action> pending = new();
+    private List<Action> draining = new();
+
+    /// <summary>Queues an action; safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        lock (gate) pending.Add(action);
+    }
+
+    /// <summary>Number of actions waiting.</summary>
+    public int Count
+    {
+        get { lock (gate) return pending.Count; }
+    }
+
+    /// <summary>Runs everything queued before this call; actions queued meanwhile wait for the next drain.</summary>
+    internal void Drain()
+    {
+        lock (gate)
+        {
+            if (pending.Count == 0) return;
+            (pending, draining) = (draining, pending);
+        }
+        for (int i = 0; i < draining.Count; i++) draining[i]();
+        draining.Clear();
+    }
+}
