@@ -11,6 +11,9 @@ public sealed class GameServices
     public required ILeaderboardClient Leaderboard { get; init; }
     public required IAdService Ads { get; init; }
 
+    /// <summary>Operator settings by name (from the host's settings file); empty when none are set.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
     /// <summary>Where services post their answers; drained at the first step of each frame.</summary>
     public MainThreadQueue Queue { get; init; } = new();
 }

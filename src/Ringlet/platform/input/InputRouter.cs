@@ -50,8 +50,15 @@ public sealed class InputRouter
         return cam == null ? Scene.ReferenceSize * 0.5f : cam.WorldToScreen(obj.WorldPosition2);
     }
 
+    /// <summary>
+    /// Called at the start of each frame's input step, after the physics step, so a driver such as
+    /// autoplay can queue presses that see this frame's overlaps.
+    /// </summary>
+    public Action? BeforeInput { get; set; }
+
     internal void ProcessQueued()
     {
+        BeforeInput?.Invoke();
         for (int i = 0; i < presses.Count; i++) PressAt(presses[i]);
         presses.Clear();
         for (int i = 0; i < keys.Count; i++) PressKey(keys[i]);
