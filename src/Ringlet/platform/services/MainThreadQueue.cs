@@ -23,7 +23,7 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>Runs everything queued before this call; actions queued meanwhile wait for the next drain.</summary>
-    internal void Drain()
+    public void Drain()
     {
         lock (gate)
         {
