@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+
+namespace Ringlet.Platform;
+
+/// <summary>
+/// Base of the game's behaviours. Lifecycle, in one place:
+/// <list type="number">
+/// <item><see cref="Awake"/> (creation) when the behaviour is created on an active object, after the
+/// scene composition that created it has finished; on an inactive object, when it first becomes active.</item>
+/// <item><see cref="Start"/> (start-up) just before the first frame the behaviour takes part in.</item>
+/// <item>Each frame while active: <see cref="Update"/>; presses call <see cref="OnPress"/>; the physics
+/// step calls <see cref="OnTriggerEnter"/> and <see cref="OnTriggerExit"/>.</item>
+/// <item><see cref="OnDestroy"/> when its object is destroyed; its routines and delayed calls end with it.</item>
+/// </list>
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private static readonly ConcurrentDictionary<Type, bool> PressHandlers = new();
+
+    internal bool Awoken;
+    internal bool Started;
+
+    public bool IsDestroyed => Object.IsDestroyed;
+
+    /// <summary>The behaviour takes part in frames: its object is active in the hierarchy.</summary>
+    public bool IsActive => Object.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnPress() { }
+    protected internal virtual void OnTriggerEnter(SceneObject other) { }
+    protected internal virtual void OnTriggerExit(SceneObject other) { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>True when the behaviour's type overrides <see cref="OnPress"/>, so its object takes presses.</summary>
+    internal bool HandlesPress => PressHandlers.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnPress), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!.DeclaringType != typeof(Behaviour));
+
+    // ---- services ----
+    protected GameClock Time => Scene.Clock;
+    protected IPreferenceStore Prefs => Scene.Services.Prefs;
+    protected IDevice Device => Scene.Services.Device;
+    protected IClock Clock => Scene.Services.Clock;
+    protected IGameRandom Random => Scene.Services.Random;
+    protected ILog Log => Scene.Services.Log;
+    protected ILeaderboardClient Leaderboard => Scene.Services.Leaderboard;
+    protected IAdService Ads => Scene.Services.Ads;
+
+    /// <summary>The first active object of that name, survivors of reloads included, or null.</summary>
+    protected SceneObject? Find(string name) => Scene.Find(name);
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine on this behaviour; its first step runs before this call returns.</summary>
+    public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => Scene.StartRoutine(this, routine);
+
+    /// <summary>Stops every running routine of this behaviour whose iterator method has that name.</summary>
+    public void StopRoutines(string iteratorName) => Scene.Routines.StopByName(this, iteratorName);
+
+    public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    /// <summary>How many routines of this behaviour run, of that iterator name or of any.</summary>
+    public int RunningRoutines(string? iteratorName = null) => Scene.Routines.CountRunning(this, iteratorName);
+
+    // ---- delayed calls ----
+
+    /// <summary>Calls this behaviour's own method of that name, without arguments, after some game seconds.</summary>
+    public void Invoke(string methodName, float seconds) => Scene.DelayedCalls.Schedule(this, methodName, seconds, Scene.Clock);
+
+    /// <summary>Cancels the pending delayed calls of that method (or all of them).</summary>
+    public void CancelInvoke(string? methodName = null) => Scene.DelayedCalls.Cancel(this, methodName);
+
+    public bool IsInvoking(string? methodName = null) => Scene.DelayedCalls.IsPending(this, methodName);
+}

@@ -1,0 +1,19 @@
+namespace Ringlet.Platform;
+
+/// <summary>The services a running game reaches; the host (window or tests) supplies them.</summary>
+public sealed class GameServices
+{
+    public required IPreferenceStore Prefs { get; init; }
+    public required IDevice Device { get; init; }
+    public required IClock Clock { get; init; }
+    public required IGameRandom Random { get; init; }
+    public required ILog Log { get; init; }
+    public required ILeaderboardClient Leaderboard { get; init; }
+    public required IAdService Ads { get; init; }
+
+    /// <summary>Operator settings by name (from the host's settings file); empty when none are set.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Where services post their answers; drained at the first step of each frame.</summary>
+    public MainThreadQueue Queue { get; init; } = new();
+}

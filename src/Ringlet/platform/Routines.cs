@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+
+namespace Ringlet.Platform;
+
+/// <summary>What a routine yields: the next frame, or a wait in game seconds.</summary>
+public readonly struct Wait
+{
+    private Wait(float seconds) => Seconds = seconds;
+
+    /// <summary>Game seconds to wait; 0 means the next frame.</summary>
+    public float Seconds { get; }
+
+    /// <summary>Resume on the next frame.</summary>
+    public static Wait NextFrame => default;
+
+    /// <summary>Resume on the first frame at or after this many game seconds from now.</summary>
+    public static Wait ForSeconds(float seconds) => new(seconds);
+}
+
+/// <summary>A started routine; stopping it ends it before its next step.</summary>
+public readonly struct RoutineHandle
+{
+    private readonly Routine? routine;
+    private readonly int generation;
+
+    internal RoutineHandle(Routine routine)
+    {
+        this.routine = routine;
+        generation = routine.Generation;
+    }
+
+    /// <summary>True until the routine ends or is stopped.</summary>
+    public bool IsRunning => routine != null && routine.Generation == generation && routine.IsRunning;
+
+    public void Stop()
+    {
+        if (IsRunning) routine!.Stop();
+    }
+}
+
+/// <summary>One running iterator and its owner; kept by the scene's scheduler in start order.</summary>
+internal sealed class Routine
+{
+    private static readonly ConcurrentDictionary<Type, string> NamesByType = new();
+    private static readonly Regex IteratorName = new("^<(?<name>[^>]+)>", RegexOptions.Compiled);
+
+    public Routine(Behaviour owner, IEnumerator<Wait> body)
+    {
+        Owner = owner;
+        Body = body;
+        Name = NameOf(body);
+    }
+
+    public Behaviour Owner { get; }
+    public IEnumerator<Wait> Body { get; }
+
+    /// <summary>The iterator method's name, so routines can be stopped by name.</summary>
+    public string Name { get; }
+
+    public bool IsRunning { get; private set; } = true;
+    public int Generation { get; private set; }
+    public double ResumeAt { get; set; }
+    public long LastStepFrame { get; set; }
+
+    public void Stop()
+    {
+        IsRunning = false;
+        Generation++;
+    }
+
+    /// <summary>Runs one step; returns false when the iterator has finished.</summary>
+    public bool Step(GameClock clock)
+    {
+        LastStepFrame = clock.FrameCount;
+        if (!Body.MoveNext())
+        {
+            Stop();
+            return false;
+        }
+        float wait = Body.Current.Seconds;
+        ResumeAt = wait > 0f ? clock.Time + wait : double.NegativeInfinity;
+        return true;
+    }
+
+    private static string NameOf(IEnumerator<Wait> body) =>
+        NamesByType.GetOrAdd(body.GetType(), static t =>
+        {
+            var m = IteratorName.Match(t.Name);
+            return m.Success ? m.Groups["name"].Value : t.Name;
+        });
+}
+
+/// <summary>Steps every running routine of the game in start order, once per frame at most.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly List<Routine> routines = new();
+
+    public int Count => routines.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator<Wait> body, GameClock clock)
+    {
+        var r = new Routine(owner, body);
+        routines.Add(r);
+        r.Step(clock); // the first step runs inside the start call
+        return r;
+    }
+
+    public void StepDue(GameClock clock)
+    {
+        int count = routines.Count; // routines started during this pass wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning || r.LastStepFrame == clock.FrameCount) continue;
+            if (!clock.IsDue(r.ResumeAt)) continue;
+            if (!r.Owner.Object.ActiveInHierarchy) { r.Stop(); continue; }
+            r.Step(clock);
+        }
+        routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < routines.Count; i++)
+            if (routines[i].Owner == owner) routines[i].Stop();
+    }
+
+    public void StopByName(Behaviour owner, string name)
+    {
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.Owner == owner && r.IsRunning && r.Name == name) r.Stop();
+        }
+    }
+
+    public int CountRunning(Behaviour owner, string? name)
+    {
+        int n = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.Owner == owner && r.IsRunning && (name == null || r.Name == name)) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Ends the routines of behaviours whose objects are destroyed or inactive.</summary>
+    public void StopOrphans()
+    {
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsRunning && !r.Owner.Object.ActiveInHierarchy) r.Stop();
+        }
+    }
+}

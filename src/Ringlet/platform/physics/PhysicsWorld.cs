@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Ringlet.Platform;
+
+/// <summary>
+/// The physics step: finds which trigger areas overlap and reports starts and ends to the
+/// behaviours of both objects. An area that is deactivated or destroyed ends its overlaps at the
+/// next step. Continuous areas are sampled along their path since the last step, so a crossing
+/// inside one frame still reports its start and its end, in order.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    /// <summary>At most this many samples per pair and step.</summary>
+    public const int MaxSubSteps = 64;
+
+    private readonly Scene scene;
+    private readonly List<TriggerArea> areas = new();
+    private readonly HashSet<long> overlapping = new();
+    private readonly List<long> ended = new();
+    private int nextIndex;
+
+    internal PhysicsWorld(Scene scene) => this.scene = scene;
+
+    /// <summary>How many pairs overlap now.</summary>
+    public int OverlapCount => overlapping.Count;
+
+    internal void Register(TriggerArea area)
+    {
+        area.Index = nextIndex++;
+        areas.Add(area);
+    }
+
+    internal void Step()
+    {
+        EndOverlapsOfGoneAreas();
+        StepAll();
+    }
+
+    /// <summary>Overlaps whose areas were switched off or destroyed end, reported to both sides.</summary>
+    private void EndOverlapsOfGoneAreas()
+    {
+        ended.Clear();
+        foreach (long key in overlapping)
+        {
+            var (a, b) = Find(key);
+            if (a == null || b == null || !Live(a) || !Live(b)) ended.Add(key);
+        }
+        for (int i = 0; i < ended.Count; i++)
+        {
+            overlapping.Remove(ended[i]);
+            var (a, b) = Find(ended[i]);
+            if (a != null && b != null) Report(a, b, false);
+        }
+    }
+
+    private void StepAll()
+    {
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            if (!Live(a)) continue;
+            for (int j = i + 1; j < areas.Count; j++)
+            {
+                var b = areas[j];
+                if (!Live(b) || a.Object == b.Object) continue;
+                StepPair(a, b);
+            }
+        }
+
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            if (Live(a))
+            {
+                a.LastCenter = a.Object.WorldPosition2;
+                a.LastRotation = a.Object.WorldRotation;
+                a.HasLast = true;
+            }
+            else a.HasLast = false; // an area that comes back does not sweep from where it was
+        }
+    }
+
+    private void StepPair(TriggerArea a, TriggerArea b)
+    {
+        long key = Key(a, b);
+        bool was = overlapping.Contains(key);
+        var posA = a.Object.WorldPosition2; float rotA = a.Object.WorldRotation;
+        var posB = b.Object.WorldPosition2; float rotB = b.Object.WorldRotation;
+        var fromA = a.Continuous && a.HasLast ? a.LastCenter : posA;
+        var fromB = b.Continuous && b.HasLast ? b.LastCenter : posB;
+        float fromRotA = a.Continuous && a.HasLast ? a.LastRotation : rotA;
+        float fromRotB = b.Continuous && b.HasLast ? b.LastRotation : rotB;
+
+        int steps = 1;
+        var relative = (posA - fromA) - (posB - fromB);
+        float travel = relative.Length();
+        if (travel > 0f)
+        {
+            float extent = MathF.Max(MathF.Min(a.ShapeAt(posA, rotA).MinExtent, b.ShapeAt(posB, rotB).MinExtent), 1e-4f);
+            steps = (int)Math.Clamp(MathF.Ceiling(travel / extent), 1f, MaxSubSteps);
+        }
+
+        for (int s = 1; s <= steps; s++)
+        {
+            float t = (float)s / steps;
+            var sa = a.ShapeAt(Vector2.Lerp(fromA, posA, t), fromRotA + (rotA - fromRotA) * t);
+            var sb = b.ShapeAt(Vector2.Lerp(fromB, posB, t), fromRotB + (rotB - fromRotB) * t);
+            bool now = Collision2D.Overlaps(sa, sb);
+            if (now == was) continue;
+            was = now;
+            if (now) overlapping.Add(key); else overlapping.Remove(key);
+            Report(a, b, now);
+            if (!Live(a) || !Live(b)) return; // a handler switched one of them off
+        }
+    }
+
+    private static void Report(TriggerArea a, TriggerArea b, bool entered)
+    {
+        Notify(a.Object, b.Object, entered);
+        Notify(b.Object, a.Object, entered);
+    }
+
+    private static void Notify(SceneObject target, SceneObject other, bool entered)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour beh || beh.IsDestroyed || !beh.Awoken) continue;
+            if (entered) beh.OnTriggerEnter(other); else beh.OnTriggerExit(other);
+        }
+    }
+
+    private static bool Live(TriggerArea a) => a.IsTrigger && a.Object.ActiveInHierarchy;
+
+    private static long Key(TriggerArea a, TriggerArea b)
+    {
+        int lo = Math.Min(a.Index, b.Index), hi = Math.Max(a.Index, b.Index);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private (TriggerArea?, TriggerArea?) Find(long key)
+    {
+        int lo = (int)(key >> 32), hi = (int)(key & 0xFFFFFFFF);
+        TriggerArea? a = null, b = null;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            if (areas[i].Index == lo) a = areas[i];
+            else if (areas[i].Index == hi) b = areas[i];
+        }
+        return (a, b);
+    }
+
+    internal void RemoveDestroyed()
+    {
+        EndOverlapsOfGoneAreas();
+        areas.RemoveAll(static a => a.Object.IsDestroyed);
+    }
+
+    /// <summary>The trigger and press areas of the scene, in creation order.</summary>
+    public IReadOnlyList<TriggerArea> Areas => areas;
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Ringlet.Platform;
+
+/// <summary>
+/// A 2D area on a world object. Trigger areas report overlap starts and ends to the behaviours of
+/// both objects; every area also makes its object pressable when one of its behaviours takes presses.
+/// </summary>
+public abstract class TriggerArea : Component
+{
+    /// <summary>Centre offset from the object's position, in its local units.</summary>
+    public Vector2 Offset { get; set; }
+
+    /// <summary>False for a press area that takes no part in overlap reports.</summary>
+    public bool IsTrigger { get; set; } = true;
+
+    /// <summary>
+    /// Swept between physics steps: the area's path since the last step is sampled in sub-steps so
+    /// a fast object cannot pass through a small one. Objects placed by a jump leave it off.
+    /// </summary>
+    public bool Continuous { get; set; }
+
+    internal int Index;
+    internal Vector2 LastCenter;
+    internal float LastRotation;
+    internal bool HasLast;
+
+    /// <summary>The area's shape in world units now.</summary>
+    public Shape2D WorldShape => ShapeAt(Object.WorldPosition2, Object.WorldRotation);
+
+    internal Shape2D ShapeAt(Vector2 objectPosition, float rotation)
+    {
+        var s = Object.WorldScale;
+        var scale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        var center = objectPosition + Geometry.Rotate(Offset * scale, rotation);
+        return MakeShape(center, rotation, scale);
+    }
+
+    private protected abstract Shape2D MakeShape(Vector2 center, float rotation, Vector2 scale);
+
+    /// <summary>True when the world point lies inside the area.</summary>
+    public bool Contains(Vector2 worldPoint) => Collision2D.Contains(WorldShape, worldPoint);
+}
+
+/// <summary>A circle of <see cref="Radius"/> local units, scaled by the larger scale axis.</summary>
+public sealed class CircleArea : TriggerArea
+{
+    public float Radius { get; set; } = 0.5f;
+
+    private protected override Shape2D MakeShape(Vector2 center, float rotation, Vector2 scale) =>
+        Shape2D.Circle(center, Radius * MathF.Max(scale.X, scale.Y));
+}
+
+/// <summary>A box of <see cref="Size"/> local units, turned with its object.</summary>
+public sealed class BoxArea : TriggerArea
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    private protected override Shape2D MakeShape(Vector2 center, float rotation, Vector2 scale) =>
+        Shape2D.Box(center, Size * scale * 0.5f, rotation);
+}

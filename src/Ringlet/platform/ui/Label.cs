@@ -1,0 +1,55 @@
+namespace Ringlet.Platform;
+
+public enum FontStyle { Normal, Underline }
+
+public enum TextAlign { Left, Center, Right }
+
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>A rich-text label in its UI rectangle; its markup is parsed once per change of text.</summary>
+public sealed class Label : Component
+{
+    private string text = "";
+    private readonly List<RichRun> runs = new();
+    private bool parsed = true;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, text) || value == text) return;
+            text = value;
+            parsed = false;
+            Version++;
+        }
+    }
+
+    /// <summary>Grows at every change of text, so the host can cache its layout.</summary>
+    public int Version { get; private set; }
+
+    public ColorF Color { get; set; } = ColorF.White;
+    public FontStyle Style { get; set; } = FontStyle.Normal;
+    public bool Bold { get; set; }
+
+    /// <summary>Line height in reference pixels.</summary>
+    public float FontSize { get; set; } = 48f;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+
+    /// <summary>The text as runs of plain text, colour spans, inline sprites and line breaks.</summary>
+    public IReadOnlyList<RichRun> Runs
+    {
+        get
+        {
+            if (!parsed)
+            {
+                RichText.Parse(text, runs);
+                parsed = true;
+            }
+            return runs;
+        }
+    }
+}

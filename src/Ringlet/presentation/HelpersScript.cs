@@ -1,0 +1,122 @@
+using Ringlet.Platform;
+
+namespace Ringlet;
+
+/// <summary>
+/// Fades for labels, sprites, UI images and whole panels. Each entry point starts one routine on
+/// this behaviour; its first step runs before the call returns. Steps of 0.1 every 0.05 s.
+/// </summary>
+public sealed partial class HelpersScript : Behaviour
+{
+    private const float Step = 0.1f;
+    private const float Pause = 0.05f;
+
+    public void FadeOutText(Label textObj) => StartRoutine(FadeOutTextColor(textObj));
+    public void FadeInText(Label textObj) => StartRoutine(FadeInTextColor(textObj));
+    public void FadeOutGameObject(SceneObject gameObj) => StartRoutine(FadeOutGameObjectColor(gameObj));
+    public void FadeInGameObject(SceneObject gameObj) => StartRoutine(FadeInGameObjectColor(gameObj));
+    public void FadeInGameObjectCustomAlpha(SceneObject gameObj) => StartRoutine(FadeInGameObjectColorCustomAlpha(gameObj));
+    public void FadeOutImage(UiImage img) => StartRoutine(FadeOutImageColor(img));
+    public void FadeInImage(UiImage img) => StartRoutine(FadeInImageColor(img));
+
+    public void FadeInCanvas(SceneObject canvasObj)
+    {
+        canvasObj.SetActive(true);
+        StartRoutine(FadeInCanvasAlpha(canvasObj));
+    }
+
+    public void FadeOutCanvas(SceneObject canvasObj) => StartRoutine(FadeOutCanvasAlpha(canvasObj));
+
+    private IEnumerator<Wait> FadeOutTextColor(Label textObj)
+    {
+        while (textObj.Color.A != 0f)
+        {
+            textObj.Color = Lowered(textObj.Color);
+            yield return Wait.ForSeconds(Pause);
+        }
+    }
+
+    private IEnumerator<Wait> FadeInTextColor(Label textObj)
+    {
+        while (textObj.Color.A != 1f)
+        {
+            textObj.Color = Raised(textObj.Color);
+            yield return Wait.ForSeconds(Pause);
+        }
+    }
+
+    private IEnumerator<Wait> FadeOutGameObjectColor(SceneObject gameObj)
+    {
+        var sr = gameObj.Get<SpriteRenderer>()!;
+        while (sr.Color.A != 0f)
+        {
+            sr.Color = Lowered(sr.Color);
+            yield return Wait.ForSeconds(Pause);
+        }
+    }
+
+    private IEnumerator<Wait> FadeInGameObjectColor(SceneObject gameObj)
+    {
+        var sr = gameObj.Get<SpriteRenderer>()!;
+        while (sr.Color.A != 1f)
+        {
+            sr.Color = Raised(sr.Color);
+            yield return Wait.ForSeconds(Pause);
+        }
+    }
+
+    /// <summary>Raises alpha while it is below 0.6, with no upper hold: from 0 it ends at 0.6000000238.</summary>
+    private IEnumerator<Wait> FadeInGameObjectColorCustomAlpha(SceneObject gameObj)
+    {
+        var sr = gameObj.Get<SpriteRenderer>()!;
+        while (sr.Color.A < 0.6f)
+        {
+            var c = sr.Color;
+            sr.Color = c.WithAlpha(c.A + Step);
+            yield return Wait.ForSeconds(Pause);
+        }
+    }
+
+    private IEnumerator<Wait> FadeOutImageColor(UiImage img)
+    {
+        while (img.Color.A != 0f)
+        {
+            img.Color = Lowered(img.Color);
+            yield return Wait.ForSeconds(Pause);
+        }
+    }
+
+    private IEnumerator<Wait> FadeInImageColor(UiImage img)
+    {
+        while (img.Color.A != 1f)
+        {
+            img.Color = Raised(img.Color);
+            yield return Wait.ForSeconds(Pause);
+        }
+    }
+
+    private IEnumerator<Wait> FadeInCanvasAlpha(SceneObject canvasObj)
+    {
+        var group = canvasObj.Get<PanelGroup>()!;
+        while (group.Alpha != 1f)
+        {
+            group.Alpha += Step; // the group holds it within 0..1
+            yield return Wait.ForSeconds(Pause);
+        }
+    }
+
+    private IEnumerator<Wait> FadeOutCanvasAlpha(SceneObject canvasObj)
+    {
+        var group = canvasObj.Get<PanelGroup>()!;
+        while (group.Alpha != 0f)
+        {
+            group.Alpha -= Step;
+            yield return Wait.ForSeconds(Pause);
+        }
+        canvasObj.SetActive(false);
+    }
+
+    private static ColorF Lowered(ColorF c) => c.WithAlpha(Math.Clamp(c.A - Step, 0f, 1f));
+
+    private static ColorF Raised(ColorF c) => c.WithAlpha(Math.Clamp(c.A + Step, 0f, 1f));
+}

@@ -1,0 +1,56 @@
+using Ringlet.Platform;
+
+namespace Ringlet;
+
+/// <summary>
+/// The one sound manager of the game: background music, the button click and the wrong sound.
+/// It survives scene reloads, so the music plays on through a return to the menu.
+/// </summary>
+public sealed class SoundManagerScript : Behaviour
+{
+    public AudioSource music = null!;
+    public AudioSource sfx = null!;
+    public AudioSource wrongSfx = null!;
+
+    /// <summary>The surviving sound manager of this running game.</summary>
+    private SoundManagerScript? instance
+    {
+        get => Scene.GetInstance<SoundManagerScript>();
+        set => Scene.SetInstance(value);
+    }
+
+    protected internal override void Awake()
+    {
+        if (instance == null)
+        {
+            instance = this;
+            Object.KeepAcrossReloads();
+        }
+        else if (instance != this)
+        {
+            // The copy that every reloaded scene brings.
+            Object.Destroy();
+        }
+    }
+
+    protected internal override void Start()
+    {
+        int stored = Prefs.GetInt("music", 1);
+        if (stored == 1) music.Play();
+        else if (stored == 0) music.Stop();
+    }
+
+    public void PlayButtonClick()
+    {
+        if (Prefs.GetInt("sfx", 1) == 1) sfx.Play();
+    }
+
+    public void PlayWrongSfx()
+    {
+        if (Prefs.GetInt("sfx", 1) == 1) wrongSfx.Play();
+    }
+
+    public void TurnOnMusic() => music.Play();
+
+    public void TurnOffMusic() => music.Stop();
+}

@@ -1,0 +1,8 @@
+namespace Ringlet;
+
+internal static class GameOverScreen
+{
+    public static void Build(SceneContext s)
+    {
+    }
+}

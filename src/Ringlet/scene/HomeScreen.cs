@@ -1,0 +1,8 @@
+namespace Ringlet;
+
+internal static class HomeScreen
+{
+    public static void Build(SceneContext s)
+    {
+    }
+}

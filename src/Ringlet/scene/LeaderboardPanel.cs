@@ -1,0 +1,8 @@
+namespace Ringlet;
+
+internal static class LeaderboardPanel
+{
+    public static void Build(SceneContext s)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Ringlet;
+
+internal static class ResetNotice
+{
+    public static void Build(SceneContext s)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Ringlet;
+
+internal static class RunScreen
+{
+    public static void Build(SceneContext s)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Ringlet;
+
+internal static class SettingsPanel
+{
+    public static void Build(SceneContext s)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Ringlet;
+
+internal static class World
+{
+    public static void Build(SceneContext s)
+    {
+    }
+}
