@@ -13,10 +13,11 @@ namespace Ringlet.Leaderboard;
 /// </summary>
 public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, IDisposable
 {
-    // Ten digits of inverted score, nineteen of sequence, then the member.
+    // Ten digits of inverted score, a colon, nineteen digits of sequence, then the member. The colon
+    // keeps the text from reading as a number, which the client would compare only approximately.
     private const int ScoreDigits = 10;
     private const int SequenceDigits = 19;
-    private const int PrefixLength = ScoreDigits + SequenceDigits;
+    private const int PrefixLength = ScoreDigits + 1 + SequenceDigits;
 
     private readonly ConnectionMultiplexer connection;
     private readonly string prefix;
@@ -119,12 +120,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
 
     private static string Encode(StoredScore held) =>
         (LeaderboardRules.MaxScore - (long)held.Score).ToString("D10", CultureInfo.InvariantCulture)
-        + held.Sequence.ToString("D19", CultureInfo.InvariantCulture);
+        + ":" + held.Sequence.ToString("D19", CultureInfo.InvariantCulture);
 
     private static StoredScore Decode(string text)
     {
         long inverted = long.Parse(text.AsSpan(0, ScoreDigits), NumberStyles.None, CultureInfo.InvariantCulture);
-        long sequence = long.Parse(text.AsSpan(ScoreDigits, SequenceDigits), NumberStyles.None, CultureInfo.InvariantCulture);
+        long sequence = long.Parse(text.AsSpan(ScoreDigits + 1, SequenceDigits), NumberStyles.None, CultureInfo.InvariantCulture);
         return new StoredScore((int)(LeaderboardRules.MaxScore - inverted), sequence);
     }
 }
