@@ -67,6 +67,26 @@ public sealed class StoreDataAttribute(string store, params object[] more) : Dat
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => new[] { new object[] { store }.Concat(more).ToArray() };
 }
 
+/// <summary>
+/// Rows of (store, case) for every case name in the test class's static property
+/// <paramref name="casesProperty"/>; skipped like <see cref="StoreDataAttribute"/> for Redis.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class StoreCasesAttribute(string store, string casesProperty) : DataAttribute
+{
+    public override string? Skip
+    {
+        get => store == "redis" ? TestRedis.SkipReason : base.Skip;
+        set => base.Skip = value;
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod)
+    {
+        var cases = (IEnumerable<string>)testMethod.DeclaringType!.GetProperty(casesProperty, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+        return cases.Select(name => new object[] { store, name });
+    }
+}
+
 /// <summary>A clock that only moves when a test moves it.</summary>
 public sealed class ManualClock : TimeProvider
 {
