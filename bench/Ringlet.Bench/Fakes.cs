@@ -1,0 +1,100 @@
+using Ringlet.Platform;
+
+namespace Ringlet.Bench;
+
+/// <summary>A leaderboard that answers every call with success on the next frame, through the main-thread queue.</summary>
+public sealed class BenchLeaderboard : ILeaderboardClient
+{
+    private static readonly LeaderboardResponse Ok = new() { Success = true, StatusCode = 200 };
+    private readonly MainThreadQueue queue;
+    private readonly ScoreListResponse list;
+
+    public BenchLeaderboard(MainThreadQueue queue)
+    {
+        this.queue = queue;
+        var items = new LeaderboardEntry[100];
+        for (int i = 0; i < items.Length; i++) items[i] = new LeaderboardEntry("member-" + i, i + 1, 1000 - i * 7);
+        list = new ScoreListResponse { Success = true, StatusCode = 200, Items = items };
+    }
+
+    public int Calls { get; private set; }
+
+    public void StartGuestSession(string guestId, Action<LeaderboardResponse> onResponse) => Answer(onResponse, Ok);
+
+    public void SubmitScore(string memberId, int score, string leaderboardKey, Action<LeaderboardResponse> onResponse) => Answer(onResponse, Ok);
+
+    public void GetMemberRank(string leaderboardKey, string memberId, Action<MemberRankResponse> onResponse) =>
+        Answer(onResponse, new MemberRankResponse { Success = true, StatusCode = 200, MemberId = memberId, Rank = 3, Score = 0 });
+
+    public void GetScoreList(string leaderboardKey, int count, Action<ScoreListResponse> onResponse) => Answer(onResponse, list);
+
+    private void Answer<T>(Action<T> onResponse, T response)
+    {
+        Calls++;
+        queue.Post(() => onResponse(response));
+    }
+}
+
+/// <summary>An ad service that initialises, loads and shows a completed ad, each answered on the next frame.</summary>
+public sealed class BenchAds : IAdService
+{
+    private readonly MainThreadQueue queue;
+
+    public BenchAds(MainThreadQueue queue) => this.queue = queue;
+
+    public int Shows { get; private set; }
+
+    public void Initialize(string gameId, bool testMode, IAdsInitializationListener listener) =>
+        queue.Post(listener.OnInitializationComplete);
+
+    public void Load(string adUnitId, IAdsLoadListener listener) => queue.Post(() => listener.OnAdLoaded(adUnitId));
+
+    public void Show(string adUnitId, IAdsShowListener listener)
+    {
+        Shows++;
+        queue.Post(() =>
+        {
+            listener.OnShowStart(adUnitId);
+            listener.OnShowComplete(adUnitId, AdsShowCompletionState.Completed);
+        });
+    }
+}
+
+public sealed class BenchDevice : IDevice
+{
+    public string UniqueIdentifier => "bench-device";
+    public bool IsNetworkReachable => true;
+    public bool IsIOS => false;
+}
+
+/// <summary>The full game scene without a window, on in-memory services.</summary>
+public sealed class HeadlessGame
+{
+    public HeadlessGame(int seed)
+    {
+        var queue = new MainThreadQueue();
+        Log = new ListLog();
+        Prefs = new MemoryPreferenceStore();
+        Leaderboard = new BenchLeaderboard(queue);
+        Ads = new BenchAds(queue);
+        Services = new GameServices
+        {
+            Prefs = Prefs,
+            Device = new BenchDevice(),
+            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            Random = new SeededRandom(seed),
+            Log = Log,
+            Leaderboard = Leaderboard,
+            Ads = Ads,
+            Queue = queue,
+        };
+        Scene = new Scene(Services, MainScene.Compose);
+    }
+
+    public Scene Scene { get; }
+    public GameServices Services { get; }
+    public ListLog Log { get; }
+    public MemoryPreferenceStore Prefs { get; }
+    public BenchLeaderboard Leaderboard { get; }
+    public BenchAds Ads { get; }
+}

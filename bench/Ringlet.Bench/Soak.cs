@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Ringlet.Bench;
+
+/// <summary>
+/// Ten minutes of game time (by default) at a fixed step, headless and faster than real time:
+/// autoplayed runs with misses, continues, the doubling ads, Play Again and Main Menu reloads.
+/// Fails (exit code 1) on any exception or error log line.
+/// </summary>
+public static class Soak
+{
+    public static int Run(Args args)
+    {
+        int seed = args.Int("--seed", 7);
+        double seconds = args.Double("--seconds", 600);
+        double step = 1.0 / args.Int("--fps", 60);
+        float dt = (float)step;
+
+        var game = new HeadlessGame(seed);
+        var scene = game.Scene;
+        var player = new Player(scene, seed, menus: true, 4f, 30f);
+        var wall = Stopwatch.StartNew();
+        try
+        {
+            // Warm-up: every path once (continue, a doubling ad, Play Again, a reload), at least 60 s of game time.
+            while (scene.Clock.Time < 60 || player.Continues == 0 || player.Doubles == 0 || player.PlayAgains == 0 || player.Reloads == 0)
+            {
+                if (scene.Clock.Time > 900) throw new InvalidOperationException($"Warm-up never reached every path: {Describe(player)}.");
+                player.BeforeFrame();
+                scene.Frame(dt);
+                if (game.Log.ErrorLines.Count > 0) return Fail(game, "during warm-up");
+            }
+            double warmupGameTime = scene.Clock.Time;
+            var warm = (player.Runs, player.Misses, player.PlayAgains, player.Reloads, player.Continues, player.Doubles);
+
+            int frames = (int)Math.Ceiling(seconds / step);
+            var stats = new FrameStats(frames);
+            long worstTicks = 0; long worstFrame = 0; var worstPhase = Player.Phase.Home;
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                player.BeforeFrame();
+                var phase = player.Current;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                scene.Frame(dt);
+                long t = Stopwatch.GetTimestamp() - t0;
+                stats.Add(t, GC.GetAllocatedBytesForCurrentThread() - b0);
+                if (t > worstTicks) { worstTicks = t; worstFrame = scene.Clock.FrameCount; worstPhase = phase; }
+                if (game.Log.ErrorLines.Count > 0) return Fail(game, $"at frame {scene.Clock.FrameCount}");
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            g0 = GC.CollectionCount(0) - g0; g1 = GC.CollectionCount(1) - g1; g2 = GC.CollectionCount(2) - g2;
+
+            Console.WriteLine($"soak: {frames} frames ({seconds:F0} s of game time at 1/{1 / step:F0} s) after {warmupGameTime:F1} s of warm-up, seed {seed}, {wall.Elapsed.TotalSeconds:F1} s wall");
+            Console.WriteLine($"  after warm-up: runs {player.Runs - warm.Runs}, misses {player.Misses - warm.Misses}, continues {player.Continues - warm.Continues}, doubling ads {player.Doubles - warm.Doubles}, play again {player.PlayAgains - warm.PlayAgains}, main menu reloads {player.Reloads - warm.Reloads}");
+            Console.WriteLine($"  collections after warm-up: gen0 {g0}, gen1 {g1}, gen2 {g2}");
+            Console.WriteLine($"  allocated after warm-up: {bytes} B ({(double)bytes / frames:F1} B/frame), {stats.FramesThatAllocated} frames allocated, largest {stats.MaxBytes} B");
+            Console.WriteLine($"  largest frame: {FrameStats.Micros(worstTicks):F1} µs (frame {worstFrame}, {worstPhase})");
+            LogicBench.Print("soak frames", stats);
+            Console.WriteLine($"  error log lines: {game.Log.ErrorLines.Count}; debug log lines: {game.Log.DebugLines.Count}");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"soak FAILED at frame {scene.Clock.FrameCount} ({scene.Clock.Time:F2} s game time, {Describe(player)}): {e}");
+            return 1;
+        }
+    }
+
+    private static string Describe(Player p) =>
+        $"phase {p.Current}, runs {p.Runs}, misses {p.Misses}, continues {p.Continues}, doubles {p.Doubles}, play again {p.PlayAgains}, reloads {p.Reloads}";
+
+    private static int Fail(HeadlessGame game, string when)
+    {
+        Console.Error.WriteLine($"soak FAILED {when}: the game logged an error:");
+        foreach (var line in game.Log.ErrorLines) Console.Error.WriteLine("  " + line);
+        return 1;
+    }
+}
