@@ -7,7 +7,8 @@ namespace Ringlet.Bench;
 /// <summary>
 /// The yardstick for the real-window figures: a bare raylib window of the game's size that draws a
 /// ring, a dot and a line of text each frame, uncapped (no vsync, no frame cap), for --frames frames.
-/// Prints "first frame drawn after N ms" once the first frame is on screen, like the game's host.
+/// Prints "first frame drawn after N ms" once the first frame is on screen; --screenshot PATH saves
+/// that frame the way the game's script command does, so both are timed to the same event.
 /// </summary>
 public static class BareWindow
 {
@@ -15,6 +16,7 @@ public static class BareWindow
     {
         var since = Stopwatch.StartNew();
         int frames = args.Int("--frames", 600);
+        string? screenshot = args.Get("--screenshot");
         var size = args.Str("--size", "450x800").Split('x');
         int w = int.Parse(size[0]), h = int.Parse(size[1]);
 
@@ -38,6 +40,14 @@ public static class BareWindow
             Raylib.DrawRing(centre, ringRadius - 6f, ringRadius + 6f, 0f, 360f, 96, Color.White);
             Raylib.DrawCircleV(dot, 12f, Color.Yellow);
             Raylib.DrawText("Fill the bar to level up!", 40, h - 120, 24, Color.White);
+            if (frame == 0 && screenshot != null)
+            {
+                // As the game's script does: the drawn frame, read back before it is shown.
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, screenshot);
+                Raylib.UnloadImage(image);
+            }
             Raylib.EndDrawing();
             frame++;
             if (frame == 1)
