@@ -70,18 +70,22 @@ public sealed class BenchDevice : IDevice
 /// <summary>The full game scene without a window, on in-memory services.</summary>
 public sealed class HeadlessGame
 {
-    public HeadlessGame(int seed)
+    /// <param name="leaderboard">The leaderboard client, made on the game's queue; by default one that always answers at once.</param>
+    /// <param name="ads">The ad service, made on the game's queue; by default one whose ads always complete.</param>
+    /// <param name="realClock">The machine's clock instead of a fixed date.</param>
+    public HeadlessGame(int seed, Func<MainThreadQueue, ILeaderboardClient>? leaderboard = null, Func<MainThreadQueue, IAdService>? ads = null, bool realClock = false)
     {
         var queue = new MainThreadQueue();
+        Queue = queue;
         Log = new ListLog();
         Prefs = new MemoryPreferenceStore();
-        Leaderboard = new BenchLeaderboard(queue);
-        Ads = new BenchAds(queue);
+        Leaderboard = leaderboard?.Invoke(queue) ?? new BenchLeaderboard(queue);
+        Ads = ads?.Invoke(queue) ?? new BenchAds(queue);
         Services = new GameServices
         {
             Prefs = Prefs,
             Device = new BenchDevice(),
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            Clock = realClock ? new SystemClock() : new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = new SeededRandom(seed),
             Log = Log,
             Leaderboard = Leaderboard,
@@ -93,8 +97,9 @@ public sealed class HeadlessGame
 
     public Scene Scene { get; }
     public GameServices Services { get; }
+    public MainThreadQueue Queue { get; }
     public ListLog Log { get; }
     public MemoryPreferenceStore Prefs { get; }
-    public BenchLeaderboard Leaderboard { get; }
-    public BenchAds Ads { get; }
+    public ILeaderboardClient Leaderboard { get; }
+    public IAdService Ads { get; }
 }

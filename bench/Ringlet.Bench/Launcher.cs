@@ -145,8 +145,12 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (server == null || server.HasExited) return;
-        server.Kill(); // our own server, by its process id
-        server.WaitForExit(5000);
+        // Our own server, by its process id; SIGTERM lets it remove its lock file.
+        _ = SendSignal(server.Id, 15);
+        if (!server.WaitForExit(5000)) server.Kill();
         server.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 }
