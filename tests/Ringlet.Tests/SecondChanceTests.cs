@@ -54,7 +54,7 @@ public sealed class SecondChanceTests
         var g = Run(hits: 3);
         var gameplay = Gameplay(g);
         Miss(g);
-        float angle = g.Obj("Triangle").Rotation;
+        float angle = Marker(g).angle;
 
         g.Press("continueButton");
         var (unit, _) = Assert.Single(g.Ads.Shows);
@@ -74,7 +74,7 @@ public sealed class SecondChanceTests
         Assert.True(gameplay.continueUsedUp);
         Assert.True(g.Get<UiButton>("continueButton").Interactable);
         g.Step(10);
-        Assert.NotEqual(angle, g.Obj("Triangle").Rotation);
+        Assert.True(Marker(g).angle > angle);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class SecondChanceTests
         g.Step(3);
 
         Assert.Equal(0, Gameplay(g).score);
-        Assert.Equal("Score: 0", g.Get<Label>("scorePanelTwo").Text);
+        Assert.Equal("Score: 0", Gameplay(g).scorePanelTwo.Text);
         Assert.Empty(g.Leaderboard.Calls);
     }
 
@@ -137,8 +137,8 @@ public sealed class SecondChanceTests
         g.Step(3);
 
         Assert.Equal(6, Gameplay(g).score);
-        Assert.Equal("Score: 6", g.Get<Label>("scorePanelOne").Text);
-        Assert.Equal("Score: 6", g.Get<Label>("scorePanelTwo").Text);
+        Assert.Equal("Score: 6", Gameplay(g).scorePanelOne.Text);
+        Assert.Equal("Score: 6", Gameplay(g).scorePanelTwo.Text);
         var submits = g.Leaderboard.Of("submit").ToList();
         Assert.Equal(2, submits.Count);
         Assert.Equal(6, submits[1].Score);
@@ -146,7 +146,7 @@ public sealed class SecondChanceTests
         Assert.Equal(3, g.Prefs.GetInt("highScore", 0));
 
         g.Press("playAgainButton");
-        Assert.Equal("Best: 3", g.Get<Label>("highScoreText").Text);
+        Assert.Equal("Best: 3", g.Get<ProgressBarScript>("Slider").highScoreText.Text);
     }
 
     [Theory]
@@ -165,10 +165,10 @@ public sealed class SecondChanceTests
 
         Assert.Equal(10 + 2 * hits, prefs.GetInt("coins", 0));
         Assert.Equal(10 + 2 * hits, Gameplay(g).coins);
-        Assert.Equal((10 + 2 * hits) + Coin, g.Get<Label>("coinsText").Text);
+        Assert.Equal((10 + 2 * hits) + Coin, Gameplay(g).coinsText.Text);
         Assert.Equal(2 * hits, Gameplay(g).coinsPerRun);
-        Assert.Equal("+ " + 2 * hits + Coin, g.Get<Label>("coinsPanelOne").Text);
-        Assert.Equal("+ " + 2 * hits + Coin, g.Get<Label>("coinsPanelTwo").Text);
+        Assert.Equal("+ " + 2 * hits + Coin, Gameplay(g).coinsPanelOne.Text);
+        Assert.Equal("+ " + 2 * hits + Coin, Gameplay(g).coinsPanelTwo.Text);
     }
 
     [Theory]
