@@ -221,6 +221,18 @@ public sealed class SecondChanceTests
     }
 
     [Fact]
+    public void The_scene_wires_the_ads_and_the_in_run_message()
+    {
+        var g = new TestGame();
+        var message = g.Get<GameManagerScript>("GameManager").noInternatConnectionCanvasGameplay;
+        Assert.False(message.ActiveSelf);
+        Assert.Equal(0f, message.Get<PanelGroup>()!.Alpha);
+        Assert.Equal(Palette.MessageLayer, message.Get<UiRect>()!.SortOrder);
+        Assert.Same(g.Obj("AdsManager"), g.Get<AdsInitScript>("AdsInit").AdsManager);
+        Assert.NotNull(g.Obj("AdsManager").Get<AdsManagerScript>());
+    }
+
+    [Fact]
     public void The_ad_buttons_sound_the_click()
     {
         var g = Run(online: false, hits: 1);

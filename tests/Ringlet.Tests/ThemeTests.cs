@@ -74,19 +74,20 @@ public sealed class ThemeTests
         Assert.True(dr * dr + dg * dg + db * db + da * da < 9.99999944e-11f, $"{what}: expected {expected}, got {actual.ToRgba32()} ({actual})");
     }
 
-    /// <summary>The eight in-run elements and the background in the theme's colours.</summary>
-    private static void AssertInRun(TestGame g, (Rgba32 Bg, Rgba32 Fg, Rgba32 TapHere, string Icon) t)
+    /// <summary>The eight in-run elements and the background in the theme's colours: reached by a glide, or written at once.</summary>
+    private static void AssertInRun(TestGame g, (Rgba32 Bg, Rgba32 Fg, Rgba32 TapHere, string Icon) t, bool exact = false)
     {
         var bar = Bar(g);
-        AssertReached(t.Bg, Background(g), "background");
-        AssertReached(t.Fg, bar.circleOutside.Get<SpriteRenderer>()!.Color, "circleOutside");
-        AssertReached(t.Bg, bar.circleInside.Get<SpriteRenderer>()!.Color, "circleInside");
-        AssertReached(t.TapHere, bar.tapHere.Get<SpriteRenderer>()!.Color, "tapHere");
-        AssertReached(t.TapHere, bar.tapHere2.Get<SpriteRenderer>()!.Color, "tapHere2");
-        AssertReached(t.Fg, bar.sliderBackground.Color, "sliderBackground");
-        AssertReached(t.Fg, bar.scoreText.Color, "scoreText");
-        AssertReached(t.Fg, bar.highScoreText.Color, "highScoreText");
-        AssertReached(t.Fg, bar.coinsText.Color, "coinsText");
+        Action<Rgba32, ColorF, string> check = exact ? AssertColor : AssertReached;
+        check(t.Bg, Background(g), "background");
+        check(t.Fg, bar.circleOutside.Get<SpriteRenderer>()!.Color, "circleOutside");
+        check(t.Bg, bar.circleInside.Get<SpriteRenderer>()!.Color, "circleInside");
+        check(t.TapHere, bar.tapHere.Get<SpriteRenderer>()!.Color, "tapHere");
+        check(t.TapHere, bar.tapHere2.Get<SpriteRenderer>()!.Color, "tapHere2");
+        check(t.Fg, bar.sliderBackground.Color, "sliderBackground");
+        check(t.Fg, bar.scoreText.Color, "scoreText");
+        check(t.Fg, bar.highScoreText.Color, "highScoreText");
+        check(t.Fg, bar.coinsText.Color, "coinsText");
     }
 
     /// <summary>The nineteen game-over elements in the theme's colours, and the continue label's icon.</summary>
@@ -237,7 +238,7 @@ public sealed class ThemeTests
 
         g.Press("playAgainButton");
 
-        AssertInRun(g, Themes[0]);
+        AssertInRun(g, Themes[0], exact: true);
         AssertPanels(g, Themes[0]);
         Assert.False(Bar(g).tapHere2.ActiveSelf);
         Assert.True(g.Obj("gameOverCanvas").ActiveSelf); // fading out, in purple
