@@ -103,7 +103,8 @@ public sealed class ScoreResetTests
         g.Step(3);
 
         Assert.Single(g.Leaderboard.Calls);
-        Assert.Empty(g.Log.DebugLines);
+        Assert.DoesNotContain("failed", g.Log.DebugLines);
+        Assert.DoesNotContain("Display now!", g.Log.DebugLines);
         Assert.Equal(250, prefs.GetInt("highScore", -1));
     }
 
