@@ -160,8 +160,6 @@ public sealed partial class GameManagerScript
         return Prefs.GetInt(skin.Key, skin.OwnershipDefault) == 1;
     }
 
-    private SoundManagerScript? soundManager() => Find("SoundManager")?.Get<SoundManagerScript>();
-
     private static string? labelText(UiButton button) => button.Label?.Text;
 
     private static void setLabel(UiButton button, string text)

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Ringlet;
 
 /// <summary>The shop tab a skin's button sits on.</summary>
@@ -65,8 +63,7 @@ public static class SkinCatalogue
     }
 
     /// <summary>A coin amount as every coin label shows it: the number, a blank, the coin icon.</summary>
-    public static string CoinLabel(int coins) =>
-        coins.ToString(CultureInfo.InvariantCulture) + " <sprite=\"CoinForText\" index=0>";
+    public static string CoinLabel(int coins) => CoinText.Of(coins);
 
     /// <summary>The label of a skin button while the skin is for sale.</summary>
     public static string PriceLabel => CoinLabel(Price);
