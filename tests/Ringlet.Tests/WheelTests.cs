@@ -391,4 +391,22 @@ public sealed class WheelTests
             Assert.Equal(0f, picture.WorldRotation, 3f); // and its picture stands upright there
         }
     }
+
+    [Fact]
+    public void The_pulse_runs_on_through_a_run_while_the_faded_button_stays_near_invisible()
+    {
+        var g = Started();
+        g.StepSeconds(0.37f);
+
+        g.Press("playButton");
+        g.StepSeconds(1f);
+
+        var sr = g.Get<SpriteRenderer>("LuckyWheelButton");
+        for (int frame = 0; frame < 600; frame++)
+        {
+            g.Step();
+            Assert.InRange(sr.Color.A, 0f, 0.03f);
+        }
+        Assert.Equal(1, PulseChains(g));
+    }
 }
