@@ -7,7 +7,7 @@ public sealed partial class SceneContext
 {
     public SceneObject ShopCanvas { get; set; } = null!;
     public Label ShopCoinsText { get; set; } = null!;
-    public ShopButtonNew ShopButtonScript { get; set; } = null!;
+    public ShopButtonNew ShopButtonNew { get; set; } = null!;
 
     public SceneObject LuckyWheelCanvas { get; set; } = null!;
     public LuckyWheelScript LuckyWheel { get; set; } = null!;

@@ -68,7 +68,7 @@ internal static class ShopPanel
 
         s.ShopCanvas = canvas;
         s.ShopCoinsText = coins;
-        s.ShopButtonScript = shopButton;
+        s.ShopButtonNew = shopButton;
     }
 
     private static UiButton Tab(SceneObject card, string name, string header, float x)
