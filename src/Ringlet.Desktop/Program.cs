@@ -1,10 +1,113 @@
+using Ringlet.Desktop.Automation;
+using Ringlet.Desktop.Services;
+using Ringlet.Platform;
+
 namespace Ringlet.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFatal = 1;
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Ringlet");
-        return 0;
+        var options = Options.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Ringlet: {error}");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(Options.HelpText);
+            return ExitOk;
+        }
+        if (options.PrefWriterTestDir != null) return PrefWriterTest.Run(options.PrefWriterTestDir);
+
+        AutomationScript? script = null;
+        if (options.ScriptPath != null)
+        {
+            script = AutomationScript.Load(options.ScriptPath, out string? scriptError);
+            if (script == null)
+            {
+                Console.Error.WriteLine($"Ringlet: bad script: {scriptError}");
+                return ExitUsage;
+            }
+        }
+
+        var log = new ConsoleLog();
+        if (!HasDisplay())
+        {
+            log.Error("Ringlet needs a display: no DISPLAY or WAYLAND_DISPLAY is set (on a machine without one, run it under Xvfb).");
+            return ExitFatal;
+        }
+
+        string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Ringlet cannot use the data folder {dataDir}: {e.Message}");
+            return ExitFatal;
+        }
+
+        var settings = OperatorSettings.Load(dataDir, log);
+        var queue = new MainThreadQueue();
+        var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log);
+        var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
+        var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log);
+        var ads = new LocalAdService(options.Ads, queue);
+        var services = new GameServices
+        {
+            Prefs = prefs,
+            Device = device,
+            Clock = new SystemClock(),
+            Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
+            Log = log,
+            Leaderboard = leaderboard,
+            Ads = ads,
+            Settings = settings,
+            Queue = queue,
+        };
+
+        try
+        {
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"));
+            return host.Run();
+        }
+        finally
+        {
+            (leaderboard as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>On Linux and the other Unix desktops, a window needs an X11 or Wayland display.</summary>
+    public static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// The leaderboard service at --leaderboard URL, else at the operator's "leaderboardUrl", else
+    /// the local leaderboard kept in the data folder.
+    /// </summary>
+    private static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log)
+    {
+        var url = options.LeaderboardUrl;
+        if (url == null && settings.TryGetValue("leaderboardUrl", out var fromSettings) && fromSettings.Length > 0)
+        {
+            if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
+            else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
+        }
+        if (url != null) return new HttpLeaderboardClient(url, queue);
+        var local = new EmbeddedLeaderboardClient(Path.Combine(dataDir, "leaderboard.json"), queue);
+        if (local.CorruptFileMovedTo != null)
+            log.Error($"Leaderboard: the local leaderboard file was unreadable; it is kept as {local.CorruptFileMovedTo} and the leaderboard starts empty.");
+        return local;
     }
 }

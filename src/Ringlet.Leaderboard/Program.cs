@@ -1,6 +1,16 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Ringlet.Leaderboard;
 
-app.MapGet("/", () => "Hello World!");
+if (args.Length > 0 && args[0] == "bench")
+    return await Benchmark.RunAsync(args[1..]);
 
-app.Run();
+try
+{
+    var app = LeaderboardServer.Build(args);
+    await app.RunAsync();
+    return 0;
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Ringlet.Platform;
+
+namespace Ringlet.Desktop.Automation;
+
+/// <summary>
+/// Plays an <see cref="AutomationScript"/> against the running game. Input events of a frame are
+/// handed in before that frame runs, the same way as the player's input; screenshots and quit
+/// happen after the frame is drawn. An event naming an object that is not active at its frame
+/// prints one error line and the script goes on.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly IReadOnlyList<ScriptEvent> events;
+    private readonly Scene scene;
+    private readonly PressRouter router;
+    private readonly AutoplaySwitch autoplay;
+    private readonly ILog log;
+    private int beforeIndex;
+    private int afterIndex;
+
+    public ScriptRunner(AutomationScript script, Scene scene, PressRouter router, AutoplaySwitch autoplay, ILog log)
+    {
+        events = script.Events;
+        this.scene = scene;
+        this.router = router;
+        this.autoplay = autoplay;
+        this.log = log;
+    }
+
+    /// <summary>True once a <c>quit</c> event has run.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Hands in the input events of <paramref name="frame"/> (frames count from 1).</summary>
+    public void BeforeFrame(long frame)
+    {
+        for (; beforeIndex < events.Count && events[beforeIndex].Frame <= frame; beforeIndex++)
+        {
+            var ev = events[beforeIndex];
+            if (ev.AfterDraw) continue;
+            switch (ev.Command)
+            {
+                case ScriptCommand.Press:
+                {
+                    var target = scene.Find(ev.Text);
+                    if (target == null)
+                    {
+                        log.Error($"Script line {ev.Line}: no active object named \"{ev.Text}\" at frame {frame}; the press is skipped.");
+                        break;
+                    }
+                    router.Press(scene.Input.CenterOf(target));
+                    break;
+                }
+                case ScriptCommand.Click:
+                    router.Press(new Vector2(ev.X * Scene.ReferenceSize.X, ev.Y * Scene.ReferenceSize.Y));
+                    break;
+                case ScriptCommand.Key:
+                    if (ev.Key == ScriptKey.F11) router.ToggleFullscreen();
+                    else router.Key(ev.GameKey);
+                    break;
+                case ScriptCommand.Autoplay:
+                    autoplay.Set(ev.On);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Takes the screenshots of <paramref name="frame"/> and notes a quit; <paramref name="capture"/> saves the drawn frame.</summary>
+    public void AfterDraw(long frame, Func<string, string?> capture)
+    {
+        for (; afterIndex < events.Count && events[afterIndex].Frame <= frame; afterIndex++)
+        {
+            var ev = events[afterIndex];
+            if (ev.Command == ScriptCommand.Screenshot)
+            {
+                string? problem = capture(ev.Text);
+                if (problem != null) log.Error($"Script line {ev.Line}: screenshot {ev.Text} failed: {problem}");
+            }
+            else if (ev.Command == ScriptCommand.Quit)
+            {
+                QuitRequested = true;
+            }
+        }
+    }
+}

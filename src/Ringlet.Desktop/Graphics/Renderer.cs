@@ -1,0 +1,352 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringlet.Platform;
+
+namespace Ringlet.Desktop.Graphics;
+
+/// <summary>
+/// Draws the scene onto the portrait reference screen (1080×1920, y down): the camera's
+/// background; world sprites by sorting order, then creation order, with position, rotation,
+/// scale and colour; particle bursts; then the root UI elements in draw order, each child after
+/// its parent, with the panel-group alpha multiplied down. Only active objects draw. The caller
+/// has begun drawing into the reference render texture.
+/// </summary>
+public sealed class Renderer
+{
+    /// <summary>How long a pressed button keeps its pressed look, in seconds.</summary>
+    public const float PressedLookSeconds = 0.1f;
+
+    private readonly SpriteSet sprites;
+    private readonly FontSet fonts;
+    private readonly List<SpriteRenderer> worldSprites = new();
+    private readonly List<ParticleEffect> worldParticles = new();
+    private readonly List<Slider> sliders = new();
+    private readonly Dictionary<Label, LabelLayout> layouts = new();
+    private readonly Dictionary<Label, int> checkedText = new();
+    private readonly List<Label> staleLayouts = new();
+    private readonly Func<string, float> spriteAspect;
+    private int layoutSweepLoad = -1;
+
+    // The pressed look follows host time, so it also shows while game time stands still.
+    private UiButton? pressedButton;
+    private double pressedGameTime = double.NegativeInfinity;
+    private double pressedAt = double.NegativeInfinity;
+    private double hostTime;
+
+    public Renderer(SpriteSet sprites, FontSet fonts)
+    {
+        this.sprites = sprites;
+        this.fonts = fonts;
+        spriteAspect = SpriteAspect;
+    }
+
+    private static readonly Comparison<SpriteRenderer> BySortingOrder = (a, b) =>
+    {
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Object.Id.CompareTo(b.Object.Id);
+    };
+
+    /// <summary>Readies the glyphs for every label of the scene (call before drawing, outside texture mode).</summary>
+    public void PrepareText(Scene scene)
+    {
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is not Label l) continue;
+                if (checkedText.TryGetValue(l, out int v) && v == l.Version) continue;
+                checkedText[l] = l.Version;
+                fonts.Require(l.Text);
+            }
+        }
+        fonts.ReloadIfNeeded();
+    }
+
+    public void Draw(Scene scene, double hostSeconds)
+    {
+        hostTime = hostSeconds;
+        var input = scene.Input;
+        if (input.LastPressedButton != pressedButton || input.LastPressTime != pressedGameTime)
+        {
+            pressedButton = input.LastPressedButton;
+            pressedGameTime = input.LastPressTime;
+            pressedAt = hostSeconds;
+        }
+        SweepLayouts(scene);
+
+        var cam = scene.MainCamera;
+        Raylib.ClearBackground(cam != null && cam.Object.ActiveInHierarchy ? ToColor(cam.Background, 1f) : Color.Black);
+
+        CollectWorld(scene);
+        if (cam != null && cam.Object.ActiveInHierarchy)
+        {
+            worldSprites.Sort(BySortingOrder);
+            for (int i = 0; i < worldSprites.Count; i++) DrawWorldSprite(cam, worldSprites[i]);
+            for (int i = 0; i < worldParticles.Count; i++)
+            {
+                var p = worldParticles[i];
+                var pos = p.Object.WorldPosition2 + p.Offset;
+                DrawBurst(scene, p, cam.WorldToScreen(pos), cam.PixelsPerUnit);
+            }
+        }
+
+        var roots = input.CollectUiRoots();
+        float ppu = cam?.PixelsPerUnit ?? Scene.ReferenceSize.Y / 10f;
+        for (int i = 0; i < roots.Count; i++) DrawUi(scene, roots[i], 1f, ppu);
+    }
+
+    private void CollectWorld(Scene scene)
+    {
+        worldSprites.Clear();
+        worldParticles.Clear();
+        sliders.Clear();
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            var comps = o.Components;
+            if (comps.Count == 0) continue;
+            bool isUi = o.Get<UiRect>() != null;
+            bool? active = null;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case SpriteRenderer sr when !isUi:
+                        if (active ??= o.ActiveInHierarchy) worldSprites.Add(sr);
+                        break;
+                    case ParticleEffect pe when !isUi:
+                        if (active ??= o.ActiveInHierarchy) worldParticles.Add(pe);
+                        break;
+                    case Slider sl:
+                        sliders.Add(sl);
+                        break;
+                }
+            }
+        }
+    }
+
+    // ---- world ----
+
+    private void DrawWorldSprite(Camera cam, SpriteRenderer sr)
+    {
+        var tex = sprites.Get(sr.Sprite);
+        if (tex == null) return;
+        var t = tex.Value;
+        var o = sr.Object;
+        var scale = o.WorldScale;
+        float ppu = cam.PixelsPerUnit;
+        float w = sr.Size.X * scale.X * ppu, h = sr.Size.Y * scale.Y * ppu;
+        if (w == 0f || h == 0f) return;
+        var center = cam.WorldToScreen(o.WorldPosition2);
+        var src = new Rectangle(0, 0, w < 0 ? -t.Width : t.Width, h < 0 ? -t.Height : t.Height);
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        // The world turns counterclockwise with y up; on the y-down screen that is raylib's negative angle.
+        Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, ToColor(sr.Color, 1f));
+    }
+
+    // ---- particles: a burst drawn from its start, with randomness of its own ----
+
+    private void DrawBurst(Scene scene, ParticleEffect p, Vector2 origin, float pixelsPerUnit)
+    {
+        if (p.PlayCount == 0 || p.Lifetime <= 0f) return;
+        float age = (float)(scene.Clock.Time - p.LastPlayTime);
+        if (age < 0f || age > p.Lifetime) return;
+        var tex = sprites.Get(p.Sprite);
+        uint seed = (uint)p.PlayCount * 0x9E3779B9u ^ (uint)p.Object.Id * 0x85EBCA6Bu;
+        for (int i = 0; i < p.Count; i++)
+        {
+            uint h = Hash(seed + (uint)i * 0x27D4EB2Fu);
+            float angle = Unit(h) * MathF.Tau;
+            float speed = p.Speed * (0.45f + 0.55f * Unit(Hash(h ^ 0x68E31DA4u)));
+            float life = p.Lifetime * (0.6f + 0.4f * Unit(Hash(h ^ 0xB5297A4Du)));
+            if (age > life) continue;
+            float k = age / life;
+            // World units, y up: straight out, pulled down by gravity.
+            float dx = MathF.Cos(angle) * speed * age;
+            float dy = MathF.Sin(angle) * speed * age - 0.5f * p.Gravity * age * age;
+            var at = origin + new Vector2(dx, -dy) * pixelsPerUnit;
+            float size = p.Size * (1f - 0.6f * k) * pixelsPerUnit;
+            var tint = ToColor(p.Color, 1f - k * k);
+            if (tex != null)
+            {
+                var t = tex.Value;
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X - size * 0.5f, at.Y - size * 0.5f, size, size), Vector2.Zero, 0f, tint);
+            }
+            else
+            {
+                Raylib.DrawCircleV(at, size * 0.5f, tint);
+            }
+        }
+    }
+
+    private static uint Hash(uint x)
+    {
+        x ^= x >> 16;
+        x *= 0x7FEB352Du;
+        x ^= x >> 15;
+        x *= 0x846CA68Bu;
+        x ^= x >> 16;
+        return x;
+    }
+
+    private static float Unit(uint h) => (h >> 8) * (1f / 16777216f);
+
+    // ---- UI ----
+
+    private void DrawUi(Scene scene, SceneObject o, float parentAlpha, float ppu)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        float alpha = parentAlpha;
+        var group = o.Get<PanelGroup>();
+        if (group != null) alpha *= group.Alpha;
+        if (alpha <= 0.001f) return;
+
+        var button = o.Get<UiButton>();
+        if (button != null && !button.Interactable) alpha *= 0.5f;
+        bool pressed = button != null && button == pressedButton && hostTime - pressedAt < PressedLookSeconds;
+
+        if (o.Get<UiRect>() != null)
+        {
+            var place = UiLayout.Place(o);
+            float sx = place.Scale.X, sy = place.Scale.Y;
+            if (sx != 0f && sy != 0f)
+            {
+                float lw = place.Size.X / MathF.Abs(sx), lh = place.Size.Y / MathF.Abs(sy);
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(place.Center.X, place.Center.Y, 0f);
+                if (place.Rotation != 0f) Rlgl.Rotatef(-place.Rotation, 0f, 0f, 1f);
+                float press = pressed ? 0.95f : 1f;
+                Rlgl.Scalef(sx * press, sy * press, 1f);
+
+                var comps = o.Components;
+                for (int c = 0; c < comps.Count; c++)
+                {
+                    switch (comps[c])
+                    {
+                        case UiImage img: DrawImage(img, lw, lh, alpha, pressed); break;
+                        case Label label: DrawLabel(label, lw, lh, alpha); break;
+                    }
+                }
+                Rlgl.PopMatrix();
+            }
+            var burst = o.Get<ParticleEffect>();
+            if (burst != null) DrawBurst(scene, burst, place.Center + burst.Offset * new Vector2(ppu, -ppu), ppu);
+        }
+
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) DrawUi(scene, kids[i], alpha, ppu);
+    }
+
+    /// <summary>A UI picture centred on the current origin, <paramref name="w"/> by <paramref name="h"/> local pixels.</summary>
+    private void DrawImage(UiImage img, float w, float h, float alpha, bool pressed)
+    {
+        var tint = img.Color;
+        if (pressed) tint = new ColorF(tint.R * 0.85f, tint.G * 0.85f, tint.B * 0.85f, tint.A);
+        var color = ToColor(tint, alpha);
+        if (color.A == 0) return;
+
+        // A slider's fill is cut to the slider's value, from the left.
+        float cut = 1f;
+        for (int i = 0; i < sliders.Count; i++)
+            if (sliders[i].Fill == img) { cut = sliders[i].Value; break; }
+        if (cut <= 0f) return;
+
+        if (string.IsNullOrEmpty(img.Sprite))
+        {
+            float cw = w * cut;
+            var rect = new Rectangle(-w * 0.5f, -h * 0.5f, cw, h);
+            float r = MathF.Min(img.CornerRadius, MathF.Min(cw, h) * 0.5f);
+            if (r <= 0.5f) Raylib.DrawRectangleRec(rect, color);
+            else Raylib.DrawRectangleRounded(rect, 2f * r / MathF.Min(cw, h), 0, color);
+            return;
+        }
+
+        var tex = sprites.Get(img.Sprite);
+        if (tex == null) return;
+        var t = tex.Value;
+        float dw = w, dh = h;
+        if (img.PreserveAspect && t.Width > 0 && t.Height > 0)
+        {
+            float k = MathF.Min(w / t.Width, h / t.Height);
+            dw = t.Width * k;
+            dh = t.Height * k;
+        }
+        var src = new Rectangle(0, 0, t.Width * cut, t.Height);
+        Raylib.DrawTexturePro(t, src, new Rectangle(-dw * 0.5f, -dh * 0.5f, dw * cut, dh), Vector2.Zero, 0f, color);
+    }
+
+    private void DrawLabel(Label label, float w, float h, float alpha)
+    {
+        if (label.Text.Length == 0 || !fonts.Ready) return;
+        if (!layouts.TryGetValue(label, out var layout))
+        {
+            layout = new LabelLayout();
+            layouts[label] = layout;
+        }
+        layout.Update(label, w, h, fonts, spriteAspect);
+        float ox = -w * 0.5f, oy = -h * 0.5f;
+        float size = label.FontSize;
+        var baseColor = label.Color;
+        var plain = ToColor(baseColor, alpha);
+
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var c = g.Color is { } rc ? ToColor(rc.ToColorF(), baseColor.A * alpha) : plain;
+            if (c.A == 0) continue;
+            fonts.DrawGlyph(label.Bold, g.GlyphIndex, ox + g.X, oy + g.Y, size, c);
+        }
+        var inline = layout.Sprites;
+        for (int i = 0; i < inline.Count; i++)
+        {
+            var s = inline[i];
+            var tex = sprites.Get(s.Name);
+            if (tex == null) continue;
+            var t = tex.Value;
+            var tint = ToColor(ColorF.White, baseColor.A * alpha);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(ox + s.X, oy + s.Y, s.W, s.H), Vector2.Zero, 0f, tint);
+        }
+        var lines = layout.Underlines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var u = lines[i];
+            float th = MathF.Max(2f, size * LabelLayout.UnderlineThickness);
+            Raylib.DrawRectangleRec(new Rectangle(ox + u.X0, oy + u.Y - th * 0.5f, u.X1 - u.X0, th), plain);
+        }
+    }
+
+    private float SpriteAspect(string name)
+    {
+        var tex = sprites.Get(name);
+        if (tex == null || tex.Value.Height == 0) return 1f;
+        return tex.Value.Width / (float)tex.Value.Height;
+    }
+
+    // Layouts of labels that left the scene are dropped after each reload.
+    private void SweepLayouts(Scene scene)
+    {
+        if (layoutSweepLoad == scene.LoadCount) return;
+        layoutSweepLoad = scene.LoadCount;
+        staleLayouts.Clear();
+        foreach (var label in layouts.Keys)
+            if (label.Object.IsDestroyed) staleLayouts.Add(label);
+        foreach (var label in checkedText.Keys)
+            if (label.Object.IsDestroyed && !layouts.ContainsKey(label)) staleLayouts.Add(label);
+        for (int i = 0; i < staleLayouts.Count; i++)
+        {
+            layouts.Remove(staleLayouts[i]);
+            checkedText.Remove(staleLayouts[i]);
+        }
+    }
+
+    public static Color ToColor(ColorF c, float alpha)
+    {
+        var b = new ColorF(c.R, c.G, c.B, c.A * alpha).ToRgba32();
+        return new Color(b.R, b.G, b.B, b.A);
+    }
+}

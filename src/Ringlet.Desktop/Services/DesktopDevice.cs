@@ -1,0 +1,104 @@
+using System.Net.NetworkInformation;
+using System.Text;
+using Ringlet.Platform;
+
+namespace Ringlet.Desktop.Services;
+
+/// <summary>
+/// This machine as the game sees it: the installation's identifier from the data folder, the
+/// network counted as reachable while an interface other than loopback is up (and the player did
+/// not ask to play offline), never iOS.
+/// </summary>
+public sealed class DesktopDevice : IDevice
+{
+    public const string IdentifierFileName = "device-id";
+
+    private static readonly TimeSpan RecheckAfter = TimeSpan.FromSeconds(2);
+    private readonly bool offline;
+    private readonly Func<bool> probe;
+    private bool lastAnswer;
+    private long lastCheck = long.MinValue;
+
+    public DesktopDevice(string uniqueIdentifier, bool offline, Func<bool>? probe = null)
+    {
+        UniqueIdentifier = uniqueIdentifier;
+        this.offline = offline;
+        this.probe = probe ?? AnyInterfaceUp;
+    }
+
+    public string UniqueIdentifier { get; }
+
+    public bool IsIOS => false;
+
+    public bool IsNetworkReachable
+    {
+        get
+        {
+            if (offline) return false;
+            // Asking the system walks every interface; a short memory keeps repeated asks cheap.
+            long now = Environment.TickCount64;
+            if (lastCheck == long.MinValue || now - lastCheck >= (long)RecheckAfter.TotalMilliseconds)
+            {
+                lastAnswer = probe();
+                lastCheck = now;
+            }
+            return lastAnswer;
+        }
+    }
+
+    public static bool AnyInterfaceUp()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up) continue;
+                if (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                return true;
+            }
+        }
+        catch (NetworkInformationException) { }
+        return false;
+    }
+
+    /// <summary>
+    /// The installation's identifier, kept in <paramref name="dataDir"/>: made at the first start
+    /// (32 random hex digits), read back later; an unusable file is replaced with a new one.
+    /// </summary>
+    public static string LoadOrCreateIdentifier(string dataDir, ILog log)
+    {
+        string path = Path.Combine(dataDir, IdentifierFileName);
+        AtomicFile.RemoveLeftovers(path);
+        if (File.Exists(path))
+        {
+            try
+            {
+                string text = File.ReadAllText(path).Trim();
+                if (IsUsable(text)) return text;
+                log.Error($"Device: {path} holds no usable identifier; a new one is made.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Device: cannot read {path} ({e.Message}); a new identifier is made.");
+            }
+        }
+        string id = Guid.NewGuid().ToString("N");
+        try
+        {
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(id + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Device: cannot save the identifier to {path} ({e.Message}); it lasts for this session only.");
+        }
+        return id;
+    }
+
+    public static bool IsUsable(string id)
+    {
+        if (id.Length is < 8 or > 64) return false;
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        return true;
+    }
+}

@@ -1,0 +1,201 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Ringlet.Platform;
+
+namespace Ringlet.Desktop.Services;
+
+/// <summary>
+/// The game's client for the networked leaderboard service. Every call runs off the main thread and
+/// its one answer is posted to the <see cref="MainThreadQueue"/>. Each call, including a session
+/// renewed on the way, is bounded by the timeout; running out answers as a failure (status 0).
+/// </summary>
+public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private const int NoAnswer = 0;
+
+    private readonly HttpClient http;
+    private readonly MainThreadQueue queue;
+    private readonly TimeSpan timeout;
+    private readonly CancellationTokenSource closing = new();
+    private readonly object gate = new();
+    private string? token;
+    private string? guestId;
+    private volatile bool disposed;
+
+    public HttpLeaderboardClient(Uri baseUrl, MainThreadQueue queue, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(baseUrl);
+        ArgumentNullException.ThrowIfNull(queue);
+        this.queue = queue;
+        this.timeout = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
+        var root = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
+        http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+        {
+            BaseAddress = root,
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = 1 << 20,
+        };
+    }
+
+    public void StartGuestSession(string guestId, Action<LeaderboardResponse> onResponse) =>
+        Run(onResponse, Failure, async ct =>
+        {
+            var (answer, _) = await StartSessionAsync(guestId, ct);
+            return answer;
+        });
+
+    public void SubmitScore(string memberId, int score, string leaderboardKey, Action<LeaderboardResponse> onResponse) =>
+        Run(onResponse, Failure, async ct =>
+        {
+            string? current, guest;
+            lock (gate) (current, guest) = (token, guestId);
+            if (current == null)
+            {
+                if (guest == null) return Failure(401, "no leaderboard session: start a guest session first");
+                var (renewed, fresh) = await StartSessionAsync(guest, ct);
+                if (fresh == null) return renewed;
+                current = fresh;
+            }
+            string body = JsonSerializer.Serialize(new Dictionary<string, object> { ["member"] = memberId, ["score"] = score });
+            string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardKey)}/scores";
+            var (status, json, error) = await SendAsync(HttpMethod.Post, path, body, current, ct);
+            if (status == (int)HttpStatusCode.Unauthorized && guest != null)
+            {
+                // The session has expired: start a new one and send the score once more.
+                var (renewed, fresh) = await StartSessionAsync(guest, ct);
+                if (fresh == null) return renewed;
+                (status, json, error) = await SendAsync(HttpMethod.Post, path, body, fresh, ct);
+            }
+            return status == 200 && json != null ? new LeaderboardResponse { Success = true, StatusCode = 200 } : Failure(status, error);
+        });
+
+    public void GetMemberRank(string leaderboardKey, string memberId, Action<MemberRankResponse> onResponse) =>
+        Run(onResponse, RankFailure, async ct =>
+        {
+            string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardKey)}/members/{Uri.EscapeDataString(memberId)}";
+            var (status, json, error) = await SendAsync(HttpMethod.Get, path, null, null, ct);
+            if (status != 200 || json is not { } root) return RankFailure(status, error);
+            return new MemberRankResponse
+            {
+                Success = true,
+                StatusCode = 200,
+                MemberId = root.GetProperty("member").GetString() ?? memberId,
+                Rank = root.GetProperty("rank").GetInt32(),
+                Score = root.GetProperty("score").GetInt32(),
+            };
+        });
+
+    public void GetScoreList(string leaderboardKey, int count, Action<ScoreListResponse> onResponse) =>
+        Run(onResponse, ListFailure, async ct =>
+        {
+            string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardKey)}/top?count={count}";
+            var (status, json, error) = await SendAsync(HttpMethod.Get, path, null, null, ct);
+            if (status != 200 || json is not { } root) return ListFailure(status, error);
+            var entries = root.GetProperty("entries");
+            var items = new List<LeaderboardEntry>(entries.GetArrayLength());
+            foreach (var entry in entries.EnumerateArray())
+                items.Add(new LeaderboardEntry(entry.GetProperty("member").GetString() ?? "", entry.GetProperty("rank").GetInt32(), entry.GetProperty("score").GetInt32()));
+            return new ScoreListResponse { Success = true, StatusCode = 200, Items = items };
+        });
+
+    /// <summary>Stops every request under way; each still answers, as a failure. Later calls answer failure at once.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        closing.Cancel();
+        http.Dispose();
+    }
+
+    private async Task<(LeaderboardResponse Answer, string? Token)> StartSessionAsync(string guest, CancellationToken ct)
+    {
+        string body = JsonSerializer.Serialize(new Dictionary<string, string> { ["guest"] = guest });
+        var (status, json, error) = await SendAsync(HttpMethod.Post, "v1/sessions", body, null, ct);
+        if (status != 200 || json is not { } root || root.GetProperty("token").GetString() is not { Length: > 0 } fresh)
+            return (Failure(status == 200 ? NoAnswer : status, status == 200 ? "the session answer carries no token" : error), null);
+        lock (gate) (token, guestId) = (fresh, guest);
+        return (new LeaderboardResponse { Success = true, StatusCode = 200 }, fresh);
+    }
+
+    /// <summary>One request: the status, the parsed JSON answer of a 200, and the service's error text otherwise.</summary>
+    private async Task<(int Status, JsonElement? Json, string Error)> SendAsync(HttpMethod method, string path, string? body, string? bearer, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await http.SendAsync(request, ct);
+        string text = await response.Content.ReadAsStringAsync(ct);
+        int status = (int)response.StatusCode;
+        JsonElement? json = null;
+        string error = $"the leaderboard service answered {status}";
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            json = document.RootElement.Clone();
+            if (status != 200 && json.Value.ValueKind == JsonValueKind.Object
+                && json.Value.TryGetProperty("error", out var message) && message.ValueKind == JsonValueKind.String)
+                error = message.GetString() ?? error;
+        }
+        catch (JsonException)
+        {
+            if (status == 200) return (NoAnswer, null, "the leaderboard service's answer is not JSON");
+        }
+        return (status, status == 200 ? json : null, error);
+    }
+
+    private void Run<T>(Action<T> onResponse, Func<int, string, T> failure, Func<CancellationToken, Task<T>> work)
+    {
+        if (disposed)
+        {
+            queue.Post(() => onResponse(failure(NoAnswer, "the leaderboard client is closed")));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            T answer;
+            try
+            {
+                using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+                limit.CancelAfter(timeout);
+                try
+                {
+                    answer = await work(limit.Token);
+                }
+                catch (OperationCanceledException) when (!closing.IsCancellationRequested)
+                {
+                    answer = failure(NoAnswer, $"the leaderboard service did not answer within {timeout.TotalSeconds:0.###} s");
+                }
+            }
+            catch (Exception e) when (closing.IsCancellationRequested)
+            {
+                answer = failure(NoAnswer, "the leaderboard client is closed: " + e.GetType().Name);
+            }
+            catch (HttpRequestException e)
+            {
+                answer = failure(NoAnswer, "the leaderboard service cannot be reached: " + e.Message);
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                answer = failure(NoAnswer, "the leaderboard service's answer is not understood");
+            }
+            catch (Exception e)
+            {
+                answer = failure(NoAnswer, "the leaderboard request failed: " + e.Message);
+            }
+            queue.Post(() => onResponse(answer));
+        });
+    }
+
+    private static LeaderboardResponse Failure(int status, string message) =>
+        new() { Success = false, StatusCode = status, ErrorMessage = message };
+
+    private static MemberRankResponse RankFailure(int status, string message) =>
+        new() { Success = false, StatusCode = status, ErrorMessage = message };
+
+    private static ScoreListResponse ListFailure(int status, string message) =>
+        new() { Success = false, StatusCode = status, ErrorMessage = message };
+}

@@ -1,0 +1,34 @@
+using System.Text;
+using Ringlet.Platform;
+
+namespace Ringlet.Desktop.Services;
+
+/// <summary>
+/// The hidden "--pref-writer-test DIR" mode: writes preferences into DIR as fast as it can until
+/// it is killed, so that a test can kill it at random moments and check that the file on disk is
+/// always whole. Each round stores "counter" and a long "text" that is derived from the counter.
+/// </summary>
+public static class PrefWriterTest
+{
+    public static int Run(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var store = new FilePreferenceStore(Path.Combine(dir, FilePreferenceStore.FileName), new ConsoleLog());
+        int start = store.GetInt("counter", 0);
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        for (int i = start + 1; ; i++)
+        {
+            store.SetString("text", Payload(i));
+            store.SetInt("counter", i);
+        }
+    }
+
+    /// <summary>A long text that only round <paramref name="i"/> writes, so a torn file cannot pass for a whole one.</summary>
+    public static string Payload(int i)
+    {
+        var sb = new StringBuilder("round-").Append(i).Append(':');
+        for (int k = 0; k < 400; k++) sb.Append((char)('a' + (i + k) % 26));
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,37 @@
+namespace Ringlet.Leaderboard.Core;
+
+/// <summary>
+/// Where leaderboard lines live. A store knows nothing of the rules: <see cref="LeaderboardService"/>
+/// decides, and the store only reads and does compare-and-set writes, so several servers may share one.
+/// </summary>
+public interface ILeaderboardStore
+{
+    /// <summary>Short name for logs and the health answer ("memory", "sqlite", "redis").</summary>
+    string Name { get; }
+
+    ValueTask<StoredScore?> GetAsync(string leaderboard, string member, CancellationToken ct = default);
+
+    /// <summary>
+    /// Writes <paramref name="score"/> with the next sequence number if the member still holds
+    /// <paramref name="expected"/> (null: no entry yet). Returns the stored value, or null when
+    /// someone else wrote in between and the caller must decide again.
+    /// </summary>
+    ValueTask<StoredScore?> TryWriteAsync(string leaderboard, string member, StoredScore? expected, int score, CancellationToken ct = default);
+
+    /// <summary>The 1-based rank of a member that holds <paramref name="held"/>.</summary>
+    ValueTask<int> GetRankAsync(string leaderboard, string member, StoredScore held, CancellationToken ct = default);
+
+    /// <summary>The first <paramref name="count"/> lines in leaderboard order.</summary>
+    ValueTask<IReadOnlyList<RankedEntry>> GetTopAsync(string leaderboard, int count, CancellationToken ct = default);
+
+    /// <summary>Throws when the store cannot be reached.</summary>
+    ValueTask PingAsync(CancellationToken ct = default);
+}
+
+/// <summary>Guest sessions. Only a hash of each token is kept, never the token itself.</summary>
+public interface ISessionStore
+{
+    ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, CancellationToken ct = default);
+
+    ValueTask<bool> IsValidAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
+}

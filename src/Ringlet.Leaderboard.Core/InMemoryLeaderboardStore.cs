@@ -1,0 +1,155 @@
+namespace Ringlet.Leaderboard.Core;
+
+/// <summary>One stored line, as a snapshot of a store holds it.</summary>
+public readonly record struct StoredLine(string Leaderboard, string Member, StoredScore Held);
+
+/// <summary>
+/// A store in this process's memory, thread-safe. The game's embedded leaderboard saves its
+/// <see cref="Snapshot"/> to a file and loads it back with <see cref="Load"/>.
+/// </summary>
+public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, Board> boards = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DateTimeOffset> sessions = new(StringComparer.Ordinal);
+    private long lastSequence;
+
+    public string Name => "memory";
+
+    public ValueTask<StoredScore?> GetAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        lock (gate)
+        {
+            StoredScore? held = boards.TryGetValue(leaderboard, out var board) && board.Members.TryGetValue(member, out var h) ? h : null;
+            return ValueTask.FromResult(held);
+        }
+    }
+
+    public ValueTask<StoredScore?> TryWriteAsync(string leaderboard, string member, StoredScore? expected, int score, CancellationToken ct = default)
+    {
+        lock (gate)
+        {
+            var board = BoardFor(leaderboard);
+            bool has = board.Members.TryGetValue(member, out var held);
+            if (has != expected.HasValue || (has && held != expected!.Value)) return ValueTask.FromResult<StoredScore?>(null);
+            if (has) board.Order.Remove((held, member));
+            var written = new StoredScore(score, ++lastSequence);
+            board.Members[member] = written;
+            board.Order.Add((written, member));
+            return ValueTask.FromResult<StoredScore?>(written);
+        }
+    }
+
+    public ValueTask<int> GetRankAsync(string leaderboard, string member, StoredScore held, CancellationToken ct = default)
+    {
+        lock (gate)
+        {
+            if (!boards.TryGetValue(leaderboard, out var board)) return ValueTask.FromResult(1);
+            int above = 0;
+            foreach (var (score, _) in board.Order)
+            {
+                if (!LeaderboardRules.RanksAbove(score, held)) break;
+                above++;
+            }
+            return ValueTask.FromResult(above + 1);
+        }
+    }
+
+    public ValueTask<IReadOnlyList<RankedEntry>> GetTopAsync(string leaderboard, int count, CancellationToken ct = default)
+    {
+        lock (gate)
+        {
+            var lines = new List<RankedEntry>(Math.Min(count, 128));
+            if (boards.TryGetValue(leaderboard, out var board))
+            {
+                foreach (var (score, member) in board.Order)
+                {
+                    if (lines.Count == count) break;
+                    lines.Add(new RankedEntry(member, lines.Count + 1, score.Score));
+                }
+            }
+            return ValueTask.FromResult<IReadOnlyList<RankedEntry>>(lines);
+        }
+    }
+
+    public ValueTask PingAsync(CancellationToken ct = default) => ValueTask.CompletedTask;
+
+    public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, CancellationToken ct = default)
+    {
+        lock (gate)
+        {
+            if (sessions.Count >= 10_000)
+            {
+                var now = DateTimeOffset.UtcNow;
+                foreach (var (hash, expiry) in sessions.ToList())
+                    if (expiry <= now) sessions.Remove(hash);
+            }
+            sessions[tokenHash] = expiresAt;
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask<bool> IsValidAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        lock (gate) return ValueTask.FromResult(sessions.TryGetValue(tokenHash, out var expiry) && now < expiry);
+    }
+
+    /// <summary>Every line, and the last sequence number handed out.</summary>
+    public (IReadOnlyList<StoredLine> Lines, long LastSequence) Snapshot()
+    {
+        lock (gate)
+        {
+            var lines = new List<StoredLine>();
+            foreach (var (key, board) in boards)
+                foreach (var (held, member) in board.Order)
+                    lines.Add(new StoredLine(key, member, held));
+            return (lines, lastSequence);
+        }
+    }
+
+    /// <summary>Replaces everything with <paramref name="lines"/>; invalid lines throw <see cref="ArgumentException"/>.</summary>
+    public void Load(IEnumerable<StoredLine> lines, long lastSequenceUsed)
+    {
+        var fresh = new Dictionary<string, Board>(StringComparer.Ordinal);
+        long highest = Math.Max(0, lastSequenceUsed);
+        foreach (var line in lines)
+        {
+            if (!LeaderboardRules.IsValidKey(line.Leaderboard) || !LeaderboardRules.IsValidMember(line.Member)
+                || !LeaderboardRules.IsValidScore(line.Held.Score) || line.Held.Sequence < 0)
+                throw new ArgumentException("invalid leaderboard line");
+            if (!fresh.TryGetValue(line.Leaderboard, out var board)) fresh[line.Leaderboard] = board = new Board();
+            if (!board.Members.TryAdd(line.Member, line.Held)) throw new ArgumentException("duplicate leaderboard line");
+            board.Order.Add((line.Held, line.Member));
+            highest = Math.Max(highest, line.Held.Sequence);
+        }
+        lock (gate)
+        {
+            boards.Clear();
+            foreach (var (key, board) in fresh) boards[key] = board;
+            lastSequence = highest;
+        }
+    }
+
+    private Board BoardFor(string key)
+    {
+        if (!boards.TryGetValue(key, out var board)) boards[key] = board = new Board();
+        return board;
+    }
+
+    private sealed class Board
+    {
+        public readonly Dictionary<string, StoredScore> Members = new(StringComparer.Ordinal);
+        public readonly SortedSet<(StoredScore Held, string Member)> Order = new(LineOrder.Instance);
+    }
+
+    private sealed class LineOrder : IComparer<(StoredScore Held, string Member)>
+    {
+        public static readonly LineOrder Instance = new();
+
+        public int Compare((StoredScore Held, string Member) x, (StoredScore Held, string Member) y)
+        {
+            int c = LeaderboardRules.Compare(x.Held, y.Held);
+            return c != 0 ? c : string.CompareOrdinal(x.Member, y.Member);
+        }
+    }
+}

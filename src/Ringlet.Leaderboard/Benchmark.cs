@@ -1,0 +1,2 @@
+namespace Ringlet.Leaderboard;
+public static class Benchmark { public static Task<int> RunAsync(string[] args) => Task.FromResult(0); }

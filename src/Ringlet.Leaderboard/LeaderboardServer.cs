@@ -1,0 +1,126 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Ringlet.Leaderboard.Core;
+
+namespace Ringlet.Leaderboard;
+
+/// <summary>Builds the leaderboard web application from its command line and settings.</summary>
+public static class LeaderboardServer
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+    public const int MaxBodyBytes = 4096;
+
+    private static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--data"] = "Leaderboard:DataDir",
+        ["--store"] = "Leaderboard:Store",
+        ["--redis"] = "Leaderboard:Redis",
+    };
+
+    /// <summary>
+    /// The application, not yet started. <paramref name="time"/> replaces the clock that session
+    /// expiry reads (tests move it forward).
+    /// </summary>
+    public static WebApplication Build(string[] args, TimeProvider? time = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        string? settingsFile = SettingsFileArgument(args);
+        if (settingsFile != null) builder.Configuration.AddJsonFile(Path.GetFullPath(settingsFile), optional: false);
+        builder.Configuration.AddCommandLine(args, Switches);
+
+        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+        });
+
+        var settings = builder.Configuration.GetSection("Leaderboard").Get<ServerSettings>() ?? new ServerSettings();
+        var adminKey = new AdminKey(Environment.GetEnvironmentVariable(AdminKey.EnvironmentVariable) is { Length: > 0 } fromEnvironment
+            ? fromEnvironment
+            : settings.AdminKey);
+        var (leaderboardStore, sessionStore, where) = OpenStore(settings);
+        var service = new LeaderboardService(leaderboardStore, settings.Leaderboards.Select(l => l.ToDefinition()));
+
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(adminKey);
+        builder.Services.AddSingleton(service);
+        builder.Services.AddSingleton(sessionStore);
+        builder.Services.AddSingleton(new Sessions(sessionStore, time ?? TimeProvider.System, TimeSpan.FromMinutes(Math.Max(1, settings.SessionMinutes))));
+        if (leaderboardStore is IDisposable disposable) builder.Services.AddSingleton(new StoreOwner(disposable));
+        builder.Services.AddRateLimiter(limits =>
+        {
+            limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limits.OnRejected = async (context, ct) =>
+            {
+                if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
+                    context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString();
+                await context.HttpContext.Response.WriteAsJsonAsync(new ErrorAnswer("Too many requests from this address; try again in a minute."), ct);
+            };
+            limits.AddPolicy(Api.SessionsLimit, context => PerAddress(context, settings.SessionsPerMinute));
+            limits.AddPolicy(Api.ScoresLimit, context => PerAddress(context, settings.ScoresPerMinute));
+        });
+
+        var app = builder.Build();
+        app.Logger.LogInformation("Leaderboard store: {Store}", where);
+        app.Logger.LogInformation("Leaderboards: {Leaderboards}", string.Join(", ", service.Leaderboards.Select(l => $"{l.Key} ({l.Keeping.ToString().ToLowerInvariant()}{(l.OperatorsOnly ? ", operators only" : "")})")));
+        app.Logger.LogInformation("Operator writes: {State}", adminKey.IsSet ? "enabled (admin key set)" : $"disabled (set {AdminKey.EnvironmentVariable} to enable them)");
+        app.Lifetime.ApplicationStopped.Register(() => app.Services.GetService<StoreOwner>()?.Resource.Dispose());
+
+        Api.Map(app);
+        return app;
+    }
+
+    private static (ILeaderboardStore, ISessionStore, string) OpenStore(ServerSettings settings)
+    {
+        switch (settings.Store.Trim().ToLowerInvariant())
+        {
+            case "sqlite":
+                string folder = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.DataDir) ? ServerSettings.DefaultDataDir() : settings.DataDir);
+                var sqlite = new SqliteLeaderboardStore(folder);
+                return (sqlite, sqlite, $"sqlite at {sqlite.FilePath}");
+            case "redis":
+                if (string.IsNullOrWhiteSpace(settings.Redis))
+                    throw new InvalidOperationException("The redis store needs an address: --redis HOST:PORT (or Leaderboard:Redis in the settings).");
+                var redis = new RedisLeaderboardStore(settings.Redis, settings.RedisPrefix);
+                return (redis, redis, $"redis at {RedactedRedis(settings.Redis)}, key prefix \"{settings.RedisPrefix}\"");
+            case "memory":
+                var memory = new InMemoryLeaderboardStore();
+                return (memory, memory, "memory (nothing is kept after the server stops)");
+            default:
+                throw new InvalidOperationException($"Unknown store \"{settings.Store}\": use sqlite, redis or memory.");
+        }
+    }
+
+    /// <summary>The Redis address for the log, without a password that its options may carry.</summary>
+    private static string RedactedRedis(string configuration) =>
+        string.Join(",", configuration.Split(',').Where(part => !part.TrimStart().StartsWith("password", StringComparison.OrdinalIgnoreCase)));
+
+    private static RateLimitPartition<string> PerAddress(HttpContext context, int perMinute)
+    {
+        string address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (perMinute <= 0) return RateLimitPartition.GetNoLimiter(address);
+        return RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = perMinute,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        });
+    }
+
+    private static string? SettingsFileArgument(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--settings" && i + 1 < args.Length) return args[i + 1];
+            if (args[i].StartsWith("--settings=", StringComparison.Ordinal)) return args[i]["--settings=".Length..];
+        }
+        return null;
+    }
+
+    private sealed record StoreOwner(IDisposable Resource);
+}

@@ -1,0 +1,61 @@
+using Ringlet.Leaderboard.Core;
+
+namespace Ringlet.Leaderboard;
+
+/// <summary>The "Leaderboard" section of the settings, with command-line and environment overrides.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>"sqlite" (default), "redis" or "memory".</summary>
+    public string Store { get; set; } = "sqlite";
+
+    /// <summary>The SQLite folder (<c>--data DIR</c>).</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>A StackExchange.Redis configuration string, such as "127.0.0.1:6379" (<c>--redis</c>).</summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Prefix of every Redis key, so that several deployments can share one Redis.</summary>
+    public string RedisPrefix { get; set; } = "ringlet:";
+
+    /// <summary>The operators' key; the environment variable RINGLET_ADMIN_KEY wins over it. Empty: operator writes are refused.</summary>
+    public string? AdminKey { get; set; }
+
+    public int SessionMinutes { get; set; } = 60;
+
+    /// <summary>Session starts allowed per client address per minute; 0 turns the limit off.</summary>
+    public int SessionsPerMinute { get; set; } = 30;
+
+    /// <summary>Score submissions allowed per client address per minute; 0 turns the limit off.</summary>
+    public int ScoresPerMinute { get; set; } = 60;
+
+    /// <summary>Leaderboards besides "19334" and "19335" (or overriding them).</summary>
+    public List<LeaderboardSetting> Leaderboards { get; set; } = new();
+
+    public static string DefaultDataDir()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(root)
+            ? Path.GetFullPath("leaderboard-data")
+            : Path.Combine(root, "Ringlet", "leaderboard");
+    }
+}
+
+/// <summary>One configured leaderboard: "Keep" is "best" or "latest".</summary>
+public sealed class LeaderboardSetting
+{
+    public string Key { get; set; } = "";
+    public string Keep { get; set; } = "best";
+    public bool OperatorsOnly { get; set; }
+
+    public LeaderboardDefinition ToDefinition()
+    {
+        if (!LeaderboardRules.IsValidKey(Key)) throw new InvalidOperationException($"Leaderboard key \"{Key}\" in the settings is not valid.");
+        var keeping = Keep.ToLowerInvariant() switch
+        {
+            "best" => ScoreKeeping.Best,
+            "latest" => ScoreKeeping.Latest,
+            _ => throw new InvalidOperationException($"Leaderboard \"{Key}\": Keep must be \"best\" or \"latest\"."),
+        };
+        return new LeaderboardDefinition(Key, keeping, OperatorsOnly);
+    }
+}

@@ -1,0 +1,253 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Ringlet.Leaderboard;
+using Ringlet.Leaderboard.Core;
+using Xunit.Sdk;
+
+namespace Ringlet.Leaderboard.Tests;
+
+/// <summary>The Redis that CI starts (RINGLET_TEST_REDIS=host:port), checked once per test run.</summary>
+public static class TestRedis
+{
+    public const string Variable = "RINGLET_TEST_REDIS";
+
+    private static readonly Lazy<(string? Address, string? Reason)> Probe = new(Check);
+
+    public static string? Address => Probe.Value.Address;
+
+    /// <summary>Why the Redis tests are skipped, or null when a Redis answers.</summary>
+    public static string? SkipReason => Probe.Value.Reason;
+
+    private static (string?, string?) Check()
+    {
+        string? address = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(address))
+            return (null, $"Redis tests skipped: no redis-server reachable ({Variable} is not set; .ci/redis.sh starts one)");
+        try
+        {
+            var parts = address.Split(':');
+            using var client = new TcpClient();
+            if (!client.ConnectAsync(parts[0], int.Parse(parts[1])).Wait(TimeSpan.FromSeconds(2))) throw new TimeoutException();
+            var stream = client.GetStream();
+            stream.Write("PING\r\n"u8);
+            stream.ReadTimeout = 2000;
+            var buffer = new byte[16];
+            int read = stream.Read(buffer);
+            if (!Encoding.ASCII.GetString(buffer, 0, read).StartsWith("+PONG")) throw new IOException("no PONG");
+            return (address, null);
+        }
+        catch (Exception e)
+        {
+            return (null, $"Redis tests skipped: no redis-server answers at {Variable}={address} ({e.GetType().Name})");
+        }
+    }
+}
+
+/// <summary>
+/// Test data rows, one per store name given; the "redis" row is reported as skipped, with the
+/// reason, when no Redis answers. Extra values are appended after the store name.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class StoreDataAttribute(string store, params object[] more) : DataAttribute
+{
+    public override string? Skip
+    {
+        get => store == "redis" ? TestRedis.SkipReason : base.Skip;
+        set => base.Skip = value;
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => new[] { new object[] { store }.Concat(more).ToArray() };
+}
+
+/// <summary>
+/// Rows of (store, case) for every case name in the test class's static property
+/// <paramref name="casesProperty"/>; skipped like <see cref="StoreDataAttribute"/> for Redis.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class StoreCasesAttribute(string store, string casesProperty) : DataAttribute
+{
+    public override string? Skip
+    {
+        get => store == "redis" ? TestRedis.SkipReason : base.Skip;
+        set => base.Skip = value;
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod)
+    {
+        var cases = (IEnumerable<string>)testMethod.DeclaringType!.GetProperty(casesProperty, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+        return cases.Select(name => new object[] { store, name });
+    }
+}
+
+/// <summary>A clock that only moves when a test moves it.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset now = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan by) => now += by;
+}
+
+/// <summary>Makes a store of each kind on a fresh, private space (temporary folder or key prefix).</summary>
+public sealed class StoreScope : IAsyncDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "ringlet-lb-tests", Guid.NewGuid().ToString("N"));
+
+    public StoreScope(string kind)
+    {
+        Kind = kind;
+        RedisPrefix = $"ringlet-test-{Guid.NewGuid():N}:";
+        Store = kind switch
+        {
+            "memory" => new InMemoryLeaderboardStore(),
+            "sqlite" => new SqliteLeaderboardStore(folder),
+            "redis" => new RedisLeaderboardStore(TestRedis.Address ?? throw new InvalidOperationException("no Redis"), RedisPrefix),
+            _ => throw new ArgumentException(kind),
+        };
+    }
+
+    public string Kind { get; }
+    public string RedisPrefix { get; }
+    public string Folder => folder;
+    public ILeaderboardStore Store { get; }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Store is RedisLeaderboardStore redis) await redis.DeleteAllAsync();
+        (Store as IDisposable)?.Dispose();
+        try { Directory.Delete(folder, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+}
+
+/// <summary>The real leaderboard server, on 127.0.0.1 at a free port, with its own store space.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    public const string AdminKeyValue = "test-admin-key-4f1c";
+
+    private readonly WebApplication app;
+    private readonly string? folder;
+    private readonly string? redisPrefix;
+
+    private RunningServer(WebApplication app, string? folder, string? redisPrefix)
+    {
+        this.app = app;
+        this.folder = folder;
+        this.redisPrefix = redisPrefix;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseUrl = new Uri(address + "/");
+        Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public Uri BaseUrl { get; }
+    public HttpClient Http { get; }
+
+    /// <summary>
+    /// Starts a server. Rate limits are off unless <paramref name="settings"/> sets them; the admin
+    /// key is <see cref="AdminKeyValue"/> unless <paramref name="withAdminKey"/> is false.
+    /// <paramref name="sharedRedisPrefix"/> lets two servers use one Redis space.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(string store, TimeProvider? clock = null, bool withAdminKey = true,
+        string? sharedRedisPrefix = null, params string[] settings)
+    {
+        string? folder = null, prefix = null;
+        var args = new List<string>
+        {
+            "--urls", "http://127.0.0.1:0",
+            "--store", store,
+            "--Logging:LogLevel:Default=Warning",
+            "--Leaderboard:SessionsPerMinute=0",
+            "--Leaderboard:ScoresPerMinute=0",
+            "--Leaderboard:Leaderboards:0:Key=weekly",
+            "--Leaderboard:Leaderboards:0:Keep=latest",
+        };
+        if (withAdminKey) args.Add($"--Leaderboard:AdminKey={AdminKeyValue}");
+        if (store == "sqlite")
+        {
+            folder = Path.Combine(Path.GetTempPath(), "ringlet-lb-tests", Guid.NewGuid().ToString("N"));
+            args.AddRange(new[] { "--data", folder });
+        }
+        if (store == "redis")
+        {
+            prefix = sharedRedisPrefix ?? $"ringlet-test-{Guid.NewGuid():N}:";
+            args.AddRange(new[] { "--redis", TestRedis.Address ?? throw new InvalidOperationException("no Redis"), $"--Leaderboard:RedisPrefix={prefix}" });
+        }
+        args.AddRange(settings);
+        var app = LeaderboardServer.Build(args.ToArray(), clock);
+        await app.StartAsync();
+        return new RunningServer(app, folder, sharedRedisPrefix == null ? prefix : null);
+    }
+
+    public async Task<string> StartSessionAsync(string guest = "Player23")
+    {
+        using var response = await PostAsync("v1/sessions", new { guest });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return (await JsonAsync(response)).GetProperty("token").GetString()!;
+    }
+
+    public Task<HttpResponseMessage> PostAsync(string path, object body, string? bearer = null) =>
+        SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body), bearer);
+
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? bearer = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        return await Http.SendAsync(request);
+    }
+
+    public async Task<JsonElement> SubmitAsync(string token, string member, int score, string key = LeaderboardRules.ScoreLeaderboardKey)
+    {
+        using var response = await PostAsync($"v1/leaderboards/{key}/scores", new { member, score }, token);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await JsonAsync(response);
+    }
+
+    public async Task<(string Member, int Rank, int Score)> MemberAsync(string member, string key = LeaderboardRules.ScoreLeaderboardKey)
+    {
+        using var response = await Http.GetAsync($"v1/leaderboards/{key}/members/{member}");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var json = await JsonAsync(response);
+        return (json.GetProperty("member").GetString()!, json.GetProperty("rank").GetInt32(), json.GetProperty("score").GetInt32());
+    }
+
+    public async Task<List<(string Member, int Rank, int Score)>> TopAsync(string key = LeaderboardRules.ScoreLeaderboardKey, int count = 100)
+    {
+        using var response = await Http.GetAsync($"v1/leaderboards/{key}/top?count={count}");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var json = await JsonAsync(response);
+        return json.GetProperty("entries").EnumerateArray()
+            .Select(e => (e.GetProperty("member").GetString()!, e.GetProperty("rank").GetInt32(), e.GetProperty("score").GetInt32()))
+            .ToList();
+    }
+
+    public static async Task<JsonElement> JsonAsync(HttpResponseMessage response)
+    {
+        using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return document.RootElement.Clone();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        if (redisPrefix != null)
+        {
+            using var cleaner = new RedisLeaderboardStore(TestRedis.Address!, redisPrefix);
+            await cleaner.DeleteAllAsync();
+        }
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (folder != null)
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using Ringlet.Leaderboard.Core;
+
+namespace Ringlet.Leaderboard.Tests;
+
+/// <summary>Every store, under the same rules, gives the same answers.</summary>
+public class StoreContractTests
+{
+    private static readonly LeaderboardDefinition Weekly = new("weekly", ScoreKeeping.Latest);
+    private const string Scores = LeaderboardRules.ScoreLeaderboardKey;
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task Best_keeps_the_highest_and_latest_keeps_the_last(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var service = new LeaderboardService(scope.Store, new[] { Weekly });
+        foreach (int score in new[] { 40, 70, 55 })
+        {
+            await service.SubmitAsync(Scores, "dev", score);
+            await service.SubmitAsync("weekly", "dev", score);
+        }
+        Assert.Equal(new MemberStanding("dev", 1, 70), await service.GetMemberAsync(Scores, "dev"));
+        Assert.Equal(new MemberStanding("dev", 1, 55), await service.GetMemberAsync("weekly", "dev"));
+        var lower = await service.SubmitAsync(Scores, "dev", 10);
+        Assert.False(lower.Updated);
+        Assert.Equal(70, lower.Standing.Score);
+    }
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task Ranks_start_at_1_and_ties_go_to_who_reached_the_score_first(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var service = new LeaderboardService(scope.Store);
+        await service.SubmitAsync(Scores, "zed", 50);
+        await service.SubmitAsync(Scores, "amy", 50);
+        await service.SubmitAsync(Scores, "kim", 60);
+        await service.SubmitAsync(Scores, "zed", 50); // the same score again keeps zed's moment
+        Assert.Equal(new[] { ("kim", 1, 60), ("zed", 2, 50), ("amy", 3, 50) }, await Top(service, 100));
+
+        await service.SubmitAsync(Scores, "amy", 60); // now reached 60 after kim
+        Assert.Equal(new[] { ("kim", 1, 60), ("amy", 2, 60), ("zed", 3, 50) }, await Top(service, 100));
+        Assert.Equal(new MemberStanding("amy", 2, 60), await service.GetMemberAsync(Scores, "amy"));
+        Assert.Equal(new[] { ("kim", 1, 60), ("amy", 2, 60) }, await Top(service, 2));
+    }
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task A_member_without_an_entry_has_rank_0_and_score_0(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var service = new LeaderboardService(scope.Store);
+        Assert.Equal(new MemberStanding("nobody", 0, 0), await service.GetMemberAsync(Scores, "nobody"));
+        Assert.Empty(await service.GetTopAsync(Scores, 100));
+        await service.SubmitAsync(Scores, "someone", 3);
+        Assert.Equal(new MemberStanding("nobody", 0, 0), await service.GetMemberAsync(Scores, "nobody"));
+    }
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task An_operator_write_sets_the_score_exactly(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var service = new LeaderboardService(scope.Store);
+        await service.SubmitAsync(Scores, "cheat", 99999);
+        await service.SetAsync(Scores, "cheat", 12);
+        await service.SetAsync(LeaderboardRules.ResetLeaderboardKey, LeaderboardRules.ResetSwitchMember, 1);
+        Assert.Equal(12, (await service.GetMemberAsync(Scores, "cheat")).Score);
+        Assert.Equal(new MemberStanding("shouldReset", 1, 1), await service.GetMemberAsync("19335", "shouldReset"));
+    }
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task A_write_on_a_stale_read_is_refused_and_changes_nothing(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var store = scope.Store;
+        var first = await store.TryWriteAsync(Scores, "dev", null, 10);
+        Assert.NotNull(first);
+        Assert.Null(await store.TryWriteAsync(Scores, "dev", null, 20));
+        Assert.Null(await store.TryWriteAsync(Scores, "dev", new StoredScore(10, first!.Value.Sequence + 1), 30));
+        var second = await store.TryWriteAsync(Scores, "dev", first, 40);
+        Assert.True(second!.Value.Sequence > first.Value.Sequence);
+        Assert.Equal(second, await store.GetAsync(Scores, "dev"));
+        Assert.Equal(new[] { new RankedEntry("dev", 1, 40) }, await store.GetTopAsync(Scores, 100));
+    }
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task The_extreme_scores_sort_correctly(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var service = new LeaderboardService(scope.Store);
+        await service.SubmitAsync(Scores, "zero", 0);
+        await service.SubmitAsync(Scores, "max", int.MaxValue);
+        await service.SubmitAsync(Scores, "mid", 1_000_000);
+        Assert.Equal(new[] { ("max", 1, int.MaxValue), ("mid", 2, 1_000_000), ("zero", 3, 0) }, await Top(service, 100));
+    }
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task Sessions_are_valid_until_they_expire(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var sessions = (ISessionStore)scope.Store;
+        var now = DateTimeOffset.UtcNow;
+        await sessions.CreateAsync("hash-a", "Player23", now.AddMinutes(60));
+        Assert.True(await sessions.IsValidAsync("hash-a", now));
+        Assert.True(await sessions.IsValidAsync("hash-a", now.AddMinutes(59)));
+        Assert.False(await sessions.IsValidAsync("hash-a", now.AddMinutes(60)));
+        Assert.False(await sessions.IsValidAsync("hash-b", now));
+    }
+
+    [Fact]
+    public async Task Sqlite_keeps_its_lines_across_a_restart_in_wal_mode()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ringlet-lb-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var store = new SqliteLeaderboardStore(folder))
+                await new LeaderboardService(store).SubmitAsync(Scores, "dev", 42);
+            using (var reopened = new SqliteLeaderboardStore(folder))
+            {
+                Assert.Equal(new MemberStanding("dev", 1, 42), await new LeaderboardService(reopened).GetMemberAsync(Scores, "dev"));
+                using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={reopened.FilePath}");
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA journal_mode;";
+                Assert.Equal("wal", (string)command.ExecuteScalar()!);
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<(string, int, int)[]> Top(LeaderboardService service, int count) =>
+        (await service.GetTopAsync(Scores, count)).Select(e => (e.Member, e.Rank, e.Score)).ToArray();
+}
