@@ -213,7 +213,4 @@ public sealed partial class GameManagerScript
         17 => spriteSquid,
         _ => throw new ArgumentOutOfRangeException(nameof(index)),
     };
-
-    /// <summary>The skin button of a catalogue index (for the scene and tests).</summary>
-    internal UiButton SkinButtonAt(int index) => skinButton(index);
 }
