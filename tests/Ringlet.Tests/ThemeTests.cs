@@ -119,6 +119,17 @@ public sealed class ThemeTests
         Assert.Equal($"Continue? <sprite=\"{t.Icon}\" index=0>", bar.continueButtonText.Text);
     }
 
+    [Fact]
+    public void The_first_game_over_of_a_scene_load_shows_the_purple_colours_that_a_restart_puts_back()
+    {
+        var g = new TestGame();
+        g.Step();
+        AssertPanels(g, Themes[0]);
+        AssertColor(PurpleBg, Background(g), "background");
+        AssertColor(PurpleFg, Bar(g).circleOutside.Get<SpriteRenderer>()!.Color, "circleOutside");
+        AssertColor(PurpleBg, Bar(g).circleInside.Get<SpriteRenderer>()!.Color, "circleInside");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
