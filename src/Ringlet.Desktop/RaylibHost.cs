@@ -105,7 +105,7 @@ public sealed class RaylibHost
         var renderer = new Renderer(sprites, fonts);
         var router = new PressRouter(scene, ads);
         var input = new RaylibInput(router);
-        var autoplay = new AutoplaySwitch(scene, log);
+        var autoplay = new AutoplaySwitch(scene);
         if (options.Autoplay) autoplay.Set(true);
         var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
         Func<string, string?> capture = Capture;
