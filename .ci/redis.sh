@@ -50,7 +50,7 @@ redis_start() {
             fi
             sleep 0.1
         done
-        [ -f "$RINGLET_REDIS_DIR/pid" ] && kill "$(cat "$RINGLET_REDIS_DIR/pid")" 2>/dev/null
+        if [ -f "$RINGLET_REDIS_DIR/pid" ]; then kill "$(cat "$RINGLET_REDIS_DIR/pid")" 2>/dev/null || true; fi
     done
     echo "redis.sh: could not start redis-server (see $RINGLET_REDIS_DIR/redis.log)" >&2
     return 1
@@ -60,7 +60,7 @@ redis_stop() {
     if [ -f "$RINGLET_REDIS_DIR/pid" ]; then
         local pid
         pid="$(cat "$RINGLET_REDIS_DIR/pid")"
-        kill "$pid" 2>/dev/null
+        kill "$pid" 2>/dev/null || true
         local wait
         for wait in $(seq 1 50); do
             kill -0 "$pid" 2>/dev/null || break
@@ -76,6 +76,6 @@ if [ "${BASH_SOURCE[0]}" = "$0" ]; then
     case "${1:-}" in
         start) redis_start ;;
         stop) redis_stop ;;
-        *) sed -n '2,15p' "$0"; exit 2 ;;
+        *) sed -n '2,12p' "$0"; exit 2 ;;
     esac
 fi

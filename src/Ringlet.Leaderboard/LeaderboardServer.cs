@@ -86,7 +86,7 @@ public static class LeaderboardServer
             case "redis":
                 if (string.IsNullOrWhiteSpace(settings.Redis))
                     throw new InvalidOperationException("The redis store needs an address: --redis HOST:PORT (or Leaderboard:Redis in the settings).");
-                var redis = new RedisLeaderboardStore(settings.Redis, settings.RedisPrefix);
+                var redis = new RedisLeaderboardStore(settings.Redis, settings.RedisPrefix, Math.Max(100, settings.RedisTimeoutMs));
                 return (redis, redis, $"redis at {RedactedRedis(settings.Redis)}, key prefix \"{settings.RedisPrefix}\"");
             case "memory":
                 var memory = new InMemoryLeaderboardStore();

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Ringlet.Leaderboard;
 
 if (args.Length > 0 && args[0] == "bench")
@@ -9,8 +10,9 @@ try
     await app.RunAsync();
     return 0;
 }
-catch (InvalidOperationException e)
+catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or SqliteException)
 {
-    Console.Error.WriteLine(e.Message);
+    // Start-up problems (bad settings, a taken port, an unwritable data folder) get one plain line.
+    Console.Error.WriteLine($"The leaderboard server could not start: {e.Message}");
     return 2;
 }

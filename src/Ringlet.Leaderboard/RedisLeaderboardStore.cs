@@ -22,13 +22,13 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     private readonly ConnectionMultiplexer connection;
     private readonly string prefix;
 
-    public RedisLeaderboardStore(string configuration, string keyPrefix)
+    public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = 5000)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
-        options.ConnectTimeout = 5000;
-        options.SyncTimeout = 5000;
-        options.AsyncTimeout = 5000;
+        options.ConnectTimeout = timeoutMilliseconds;
+        options.SyncTimeout = timeoutMilliseconds;
+        options.AsyncTimeout = timeoutMilliseconds;
         connection = ConnectionMultiplexer.Connect(options);
         prefix = keyPrefix;
     }

@@ -17,6 +17,9 @@ public sealed class ServerSettings
     /// <summary>Prefix of every Redis key, so that several deployments can share one Redis.</summary>
     public string RedisPrefix { get; set; } = "ringlet:";
 
+    /// <summary>How long a Redis command may take before the request answers 503.</summary>
+    public int RedisTimeoutMs { get; set; } = 5000;
+
     /// <summary>The operators' key; the environment variable RINGLET_ADMIN_KEY wins over it. Empty: operator writes are refused.</summary>
     public string? AdminKey { get; set; }
 

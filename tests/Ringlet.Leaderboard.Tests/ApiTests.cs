@@ -249,6 +249,36 @@ public class ApiTests
         }
     }
 
+    [Fact]
+    public async Task A_store_that_cannot_be_reached_answers_503_in_json()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; probe.Stop(); }
+        var app = LeaderboardServer.Build(new[]
+        {
+            "--urls", "http://127.0.0.1:0", "--store", "redis", "--redis", $"127.0.0.1:{port}",
+            "--Leaderboard:RedisTimeoutMs=300", "--Logging:LogLevel:Default=None",
+        });
+        await app.StartAsync();
+        try
+        {
+            var address = app.Urls.First();
+            using var http = new HttpClient { BaseAddress = new Uri(address + "/") };
+            using var top = await http.GetAsync("v1/leaderboards/19334/top?count=10");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, top.StatusCode);
+            string body = await top.Content.ReadAsStringAsync();
+            Assert.Equal("the leaderboard store is unavailable; try again later", JsonDocument.Parse(body).RootElement.GetProperty("error").GetString());
+            Assert.DoesNotContain("   at ", body);
+            using var health = await http.GetAsync("v1/health");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
     private static async Task<string> Everything(RunningServer server)
     {
         var lines = new List<object>();

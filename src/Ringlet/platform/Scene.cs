@@ -209,6 +209,7 @@ public sealed class Scene
             }
             RemoveDestroyed();
             Compose();
+            if (anyDestroyed) RemoveDestroyed(); // the copies that the keep-one rule removed
             return;
         }
         if (anyDestroyed) RemoveDestroyed();

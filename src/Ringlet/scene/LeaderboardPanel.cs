@@ -1,8 +1,234 @@
+using System.Numerics;
+using Ringlet.Platform;
+
 namespace Ringlet;
 
+/// <summary>
+/// The leaderboard panel of the home screen, the loading indicator shown while it fills, and the
+/// home screen's no-internet message. The whole list lives in the one label `scoresTextField`;
+/// the panel shows it a page at a time, two columns of ten lines.
+/// </summary>
 internal static class LeaderboardPanel
 {
+    public static readonly ColorF ListFace = Palette.PurpleFg;
+    public static readonly ColorF Muted = ColorF.FromRgba(120, 104, 146);
+
     public static void Build(SceneContext s)
     {
+        BuildPanel(s);
+        BuildLoading(s);
+        BuildNoInternet(s);
+        s.LeaderboardButton.Add<LeaderboardButtonNew>().gm = s.Gm;
+    }
+
+    private static void BuildPanel(SceneContext s)
+    {
+        var scene = s.Scene;
+        var gm = s.Gm;
+        var canvas = Ui.Canvas(scene, "leaderboardCanvas", Palette.PanelLayer);
+        Ui.Backdrop(canvas, "leaderboardBackdrop", Palette.Dim);
+        var card = Ui.Image(canvas, "leaderboardPanel", Vector2.Zero, new Vector2(940f, 1540f), Palette.PanelFace, "", 64f).Object;
+
+        var badge = Ui.Image(card, "leaderboardBadge", new Vector2(0f, -770f), new Vector2(190f), Palette.PurpleFg, "buttonDisc").Object;
+        Ui.Image(badge, "leaderboardBadgeIcon", Vector2.Zero, new Vector2(110f), Palette.White, "iconLeaderboard");
+        Ui.Text(card, "leaderboardTitle", "Leaderboard", new Vector2(0f, -590f), new Vector2(820f, 110f), 88f, Palette.PurpleFg, bold: true);
+        gm.highScore = Ui.Text(card, "highScore", "", new Vector2(0f, -480f), new Vector2(840f, 80f), 56f, Palette.Ink, bold: true);
+
+        var list = Ui.Image(card, "scoresList", new Vector2(0f, 0f), new Vector2(840f, 740f), ListFace, "", 44f).Object;
+        var whole = Ui.Text(list, "scoresTextField", "", Vector2.Zero, new Vector2(800f, 700f), 54f, Palette.White, TextAlign.Left);
+        whole.VerticalAlign = VerticalAlign.Top;
+        whole.Object.SetActive(false); // the full list, drawn a page at a time by the two columns
+        gm.scoresTextField = whole;
+        var left = Column(list, "scoresPageLeft", -200f);
+        var right = Column(list, "scoresPageRight", 210f);
+
+        var pages = list.Add<LeaderboardPagesScript>();
+        pages.source = whole;
+        pages.leftColumn = left;
+        pages.rightColumn = right;
+        pages.pageText = Ui.Text(card, "scoresPageText", "1 / 1", new Vector2(0f, 475f), new Vector2(300f, 90f), 54f, Palette.Ink, bold: true);
+        pages.previousButton = Arrow(card, "previousPageButton", -290f, 180f, pages.PreviousPage);
+        pages.nextButton = Arrow(card, "nextPageButton", 290f, 0f, pages.NextPage);
+
+        Ui.Text(card, "deviceIdCaption", "Your device", new Vector2(0f, 600f), new Vector2(840f, 50f), 38f, Muted);
+        gm.deviceIdText = Ui.Text(card, "deviceIdText", "", new Vector2(0f, 655f), new Vector2(840f, 50f), 36f, Palette.Ink);
+
+        var close = CloseButton(card, "closeLeaderboardButton", new Vector2(400f, -700f), gm.CloseLeaderboard);
+
+        gm.leaderboardCanvas = canvas;
+        s.LeaderboardCanvas = canvas;
+        scene.Input.BindCloseKey(canvas, close);
+    }
+
+    private static Label Column(SceneObject list, string name, float x)
+    {
+        var label = Ui.Text(list, name, "", new Vector2(x, 0f), new Vector2(380f, 680f), 64f, Palette.White, TextAlign.Left, bold: true);
+        label.VerticalAlign = VerticalAlign.Top;
+        return label;
+    }
+
+    private static UiButton Arrow(SceneObject card, string name, float x, float turn, Action onClick)
+    {
+        var disc = Ui.Image(card, name, new Vector2(x, 475f), new Vector2(130f), Palette.PurpleFg, "buttonDisc").Object;
+        var button = disc.Add<UiButton>();
+        button.OnClick = onClick;
+        var icon = Ui.Image(disc, name + "Icon", Vector2.Zero, new Vector2(70f), Palette.White, "iconPlay").Object;
+        icon.Rotation = turn;
+        return button;
+    }
+
+    /// <summary>A round purple button with a white cross, for the top corner of a card.</summary>
+    internal static UiButton CloseButton(SceneObject card, string name, Vector2 position, Action onClick)
+    {
+        var disc = Ui.Image(card, name, position, new Vector2(130f), Palette.PurpleFg, "buttonDisc").Object;
+        var button = disc.Add<UiButton>();
+        button.OnClick = onClick;
+        Ui.Image(disc, name + "Icon", Vector2.Zero, new Vector2(64f), Palette.White, "iconClose");
+        return button;
+    }
+
+    private static void BuildLoading(SceneContext s)
+    {
+        // Shown at once, without a fade, so its group stays opaque; it blocks presses while it is up.
+        var canvas = Ui.Canvas(s.Scene, "loadingCanvas", Palette.MessageLayer, alpha: 1f);
+        Ui.Backdrop(canvas, "loadingBackdrop", Palette.Dim);
+        var card = Ui.Image(canvas, "loadingPanel", Vector2.Zero, new Vector2(440f, 440f), Palette.PanelFace, "", 56f).Object;
+        var spinner = Ui.Group(card, "loadingSpinner", new Vector2(0f, -45f), new Vector2(220f));
+        const int dots = 10;
+        for (int i = 0; i < dots; i++)
+        {
+            double a = i * (2 * Math.PI / dots);
+            var at = new Vector2((float)(Math.Sin(a) * 90.0), (float)(-Math.Cos(a) * 90.0));
+            float size = 40f - i * 2f;
+            var alpha = (byte)(255 - i * 22);
+            Ui.Image(spinner, "loadingDot" + i, at, new Vector2(size), ColorF.FromRgba(134, 66, 202, alpha), "", size * 0.5f);
+        }
+        spinner.Add<LoadingSpinnerScript>();
+        Ui.Text(card, "loadingText", "Loading...", new Vector2(0f, 140f), new Vector2(400f, 70f), 52f, Palette.PurpleFg, bold: true);
+        s.Gm.loadingCanvas = canvas;
+        s.LoadingCanvas = canvas;
+    }
+
+    private static void BuildNoInternet(SceneContext s)
+    {
+        var canvas = Ui.Canvas(s.Scene, "noInternatConnectionCanvas", Palette.MessageLayer);
+        // A message, not a dialog: it lets presses through to the home screen.
+        var toast = Ui.Image(canvas, "noInternetPanel", new Vector2(0f, 520f), new Vector2(900f, 210f), Palette.Ink, "", 60f);
+        toast.Object.Get<UiRect>()!.BlocksPresses = false;
+        Ui.Text(toast.Object, "noInternetTitle", "No internet connection", new Vector2(0f, -28f), new Vector2(860f, 80f), 60f, Palette.White, bold: true);
+        Ui.Text(toast.Object, "noInternetHint", "Connect and try again", new Vector2(0f, 48f), new Vector2(860f, 60f), 42f, ColorF.FromRgba(214, 196, 240));
+        s.Gm.noInternatConnectionCanvas = canvas;
+        s.NoInternetCanvas = canvas;
+    }
+}
+
+/// <summary>Turns the loading indicator steadily while it is shown.</summary>
+public sealed class LoadingSpinnerScript : Behaviour
+{
+    public float degreesPerSecond = 270f;
+
+    protected internal override void Update()
+    {
+        float r = Object.Rotation - degreesPerSecond * Time.UnscaledDeltaTime; // clockwise on screen
+        if (r <= -360f) r += 360f;
+        Object.Rotation = r;
+    }
+}
+
+/// <summary>
+/// Shows the leaderboard list a page at a time. The list text stays whole in its own label; the
+/// pages are cut from it only when it changes or the player turns a page. A new list opens on the
+/// page that holds this device's coloured line.
+/// </summary>
+public sealed class LeaderboardPagesScript : Behaviour
+{
+    public const int LinesPerColumn = 10;
+    public const int LinesPerPage = LinesPerColumn * 2;
+    public const string EmptyText = "No scores yet";
+
+    public Label source = null!;
+    public Label leftColumn = null!;
+    public Label rightColumn = null!;
+    public Label pageText = null!;
+    public UiButton previousButton = null!;
+    public UiButton nextButton = null!;
+
+    private readonly List<string> lines = new();
+    private readonly System.Text.StringBuilder joined = new();
+    private int seenVersion = -1;
+    private int page;
+
+    public int Page => page;
+    public int PageCount => Math.Max(1, (lines.Count + LinesPerPage - 1) / LinesPerPage);
+
+    protected internal override void Start() => Refresh();
+
+    protected internal override void Update() => Refresh();
+
+    public void NextPage() => Turn(1);
+
+    public void PreviousPage() => Turn(-1);
+
+    private void Turn(int by)
+    {
+        int to = Math.Clamp(page + by, 0, PageCount - 1);
+        if (to == page) return;
+        Find("SoundManager")?.Get<SoundManagerScript>()?.PlayButtonClick();
+        page = to;
+        Show();
+    }
+
+    private void Refresh()
+    {
+        if (source.Version == seenVersion) return;
+        seenVersion = source.Version;
+        lines.Clear();
+        page = 0;
+        var text = source.Text;
+        int start = 0;
+        while (start < text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            if (end > start) lines.Add(text.Substring(start, end - start));
+            start = end + 1;
+        }
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (!lines[i].StartsWith("<color=", StringComparison.Ordinal)) continue;
+            page = i / LinesPerPage;
+            break;
+        }
+        Show();
+    }
+
+    private void Show()
+    {
+        int first = page * LinesPerPage;
+        leftColumn.Text = lines.Count == 0 ? EmptyText : Join(first, LinesPerColumn);
+        rightColumn.Text = Join(first + LinesPerColumn, LinesPerColumn);
+        pageText.Text = (page + 1) + " / " + PageCount;
+        SetArrow(previousButton, page > 0);
+        SetArrow(nextButton, page < PageCount - 1);
+    }
+
+    private string Join(int from, int count)
+    {
+        if (from >= lines.Count) return "";
+        joined.Clear();
+        int end = Math.Min(from + count, lines.Count);
+        for (int i = from; i < end; i++)
+        {
+            if (i > from) joined.Append('\n');
+            joined.Append(lines[i]);
+        }
+        return joined.ToString();
+    }
+
+    private static void SetArrow(UiButton button, bool usable)
+    {
+        button.Interactable = usable;
+        var face = button.Image;
+        if (face != null) face.Color = face.Color.WithAlpha(usable ? 1f : 0.35f);
     }
 }

@@ -1,0 +1,10 @@
+namespace Ringlet.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("usage: dotnet run -c Release --project bench/Ringlet.Bench -- <mode>");
+        return 0;
+    }
+}

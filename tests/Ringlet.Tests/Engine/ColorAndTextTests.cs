@@ -1,0 +1,69 @@
+using Ringlet.Platform;
+
+namespace Ringlet.Tests;
+
+public class ColorTests
+{
+    [Theory]
+    [InlineData(0.5f, 128)]     // 127.5 rounds to the even 128
+    [InlineData(0.498039216f, 127)]
+    [InlineData(-0.2f, 0)]
+    [InlineData(1.7f, 255)]
+    [InlineData(0.46666667f, 119)]
+    public void Real_to_8_bit_clamps_multiplies_and_rounds_to_even(float channel, byte expected)
+    {
+        Assert.Equal(expected, new ColorF(channel, 0, 0, 1).ToRgba32().R);
+    }
+
+    [Fact]
+    public void Eight_bit_to_real_divides_by_255_and_round_trips()
+    {
+        var c = new Rgba32(164, 108, 219, 150);
+        var f = c.ToColorF();
+        Assert.Equal(164 / 255f, f.R);
+        Assert.Equal(150 / 255f, f.A);
+        Assert.Equal(c, f.ToRgba32());
+        Assert.Equal(new Rgba32(0xB0, 0xEE, 0xCD, 255), Rgba32.TryParseHex("#B0EECD"));
+        Assert.Null(Rgba32.TryParseHex("#B0EEC"));
+    }
+}
+
+public class RichTextTests
+{
+    [Theory]
+    [InlineData("12 <sprite=\"CoinForText\" index=0>", "12 [CoinForText]")]
+    [InlineData("Continue? <sprite=\\\"adIcon\\\" index=0>", "Continue? [adIcon]")]
+    [InlineData("<sprite=fish>", "[fish]")]
+    [InlineData("Level Up!\nScore x2", "Level Up!\nScore x2")]
+    [InlineData("a < b <b>bold</b>", "a < b <b>bold</b>")]
+    [InlineData("<color=#B0EECD>3. 57</color>\n4. 9\n", "3. 57\n4. 9\n")]
+    [InlineData("", "")]
+    public void Markup_turns_into_text_sprites_and_breaks(string text, string plain)
+    {
+        Assert.Equal(plain, RichText.ToPlain(text));
+    }
+
+    [Fact]
+    public void Colour_spans_colour_only_their_runs()
+    {
+        var runs = RichText.Parse("1. 5\n<color=#B0EECD>2. 4</color>\n3. 3");
+        Assert.Collection(runs,
+            r => Assert.Equal(RichRun.OfText("1. 5", null), r),
+            r => Assert.Equal(RichRunKind.LineBreak, r.Kind),
+            r => Assert.Equal(RichRun.OfText("2. 4", new Rgba32(0xB0, 0xEE, 0xCD, 0xFF)), r),
+            r => Assert.Equal(RichRunKind.LineBreak, r.Kind),
+            r => Assert.Equal(RichRun.OfText("3. 3", null), r));
+    }
+
+    [Fact]
+    public void A_label_parses_again_only_when_its_text_changes()
+    {
+        var game = new TestGame(scene => scene.CreateObject("L").Add<Label>());
+        var label = game.Get<Label>("L");
+        label.Text = "7 <sprite=\"CoinForText\" index=0>";
+        var v = label.Version;
+        Assert.Equal(RichRunKind.Sprite, label.Runs[1].Kind);
+        label.Text = "7 <sprite=\"CoinForText\" index=0>";
+        Assert.Equal(v, label.Version);
+    }
+}
