@@ -38,6 +38,7 @@ public sealed class SecondChanceTests
         g.Step(2);
         g.Press("playButton");
         g.StepSeconds(1.5f);
+        g.Leaderboard.Calls.Clear(); // the launch-time reset check is not part of the run
         for (int i = 0; i < hits; i++) Hit(g);
         return g;
     }
