@@ -294,6 +294,13 @@ public sealed class Renderer
         var plain = ToColor(baseColor, alpha);
 
         var glyphs = layout.Glyphs;
+        if (label.Shadow.A > 0f)
+        {
+            var shade = ToColor(label.Shadow, baseColor.A * alpha);
+            float sx = ox + label.ShadowOffset.X, sy = oy + label.ShadowOffset.Y;
+            for (int i = 0; i < glyphs.Count; i++)
+                fonts.DrawGlyph(label.Bold, glyphs[i].GlyphIndex, sx + glyphs[i].X, sy + glyphs[i].Y, size, shade);
+        }
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];

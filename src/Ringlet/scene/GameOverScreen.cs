@@ -14,6 +14,7 @@ namespace Ringlet;
 internal static class GameOverScreen
 {
     private static readonly Vector2 ButtonSize = new(700f, 150f);
+    private static readonly ColorF TextShadow = new(0.15f, 0.02f, 0.2f, 0.45f);
 
     public static void Build(SceneContext s)
     {
@@ -56,6 +57,11 @@ internal static class GameOverScreen
         s.PlayAgainButtonText = s.PlayAgainButton.Label!;
         s.MainMenuButtonText = s.MainMenuButton.Label!;
         p2.SetActive(false);
+
+        // The themes put light text on a deep face: a soft shadow keeps it readable in every theme.
+        foreach (var label in new[] { s.GameOverText, s.GameOverScoreText, s.GameOverCoinsText, s.NoThanksText,
+                     s.GameOverText2, s.GameOverScoreText2, s.GameOverCoinsText2 })
+            label.Shadow = TextShadow;
 
         var gp = s.Gameplay;
         gp.gameOverCanvas = s.GameOverCanvas;
