@@ -78,6 +78,7 @@ public static class Program
             Ads = ads,
             Settings = settings,
             Queue = queue,
+            ContainBehaviourFaults = true,
         };
 
         try
