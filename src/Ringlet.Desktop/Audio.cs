@@ -46,6 +46,7 @@ public sealed class Audio : IDisposable
     public Audio(string soundFolder, ILog log)
     {
         this.log = log;
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == WindowProbe.Argument) return WindowProbe.RunChild(args);
         var options = Options.Parse(args, out string? error);
         if (options == null)
         {
@@ -40,6 +41,12 @@ public static class Program
         if (!HasDisplay())
         {
             log.Error("Ringlet needs a display: no DISPLAY or WAYLAND_DISPLAY is set (on a machine without one, run it under Xvfb).");
+            return ExitFatal;
+        }
+        var probe = WindowProbe.Check(out string windowProblem);
+        if (probe == WindowProbe.Outcome.Failed)
+        {
+            log.Error($"Ringlet cannot open its window: {windowProblem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
             return ExitFatal;
         }
 
@@ -71,11 +78,15 @@ public static class Program
             Ads = ads,
             Settings = settings,
             Queue = queue,
+            ContainBehaviourFaults = true,
         };
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"));
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"))
+            {
+                Multisampling = probe == WindowProbe.Outcome.Ready,
+            };
             return host.Run();
         }
         finally

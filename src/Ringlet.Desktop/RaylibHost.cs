@@ -35,10 +35,14 @@ public sealed class RaylibHost
         assets = assetsFolder;
     }
 
+    /// <summary>Asks for a multisampled window (off where the display has none).</summary>
+    public bool Multisampling { get; init; } = true;
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
@@ -101,7 +105,7 @@ public sealed class RaylibHost
         var renderer = new Renderer(sprites, fonts);
         var router = new PressRouter(scene, ads);
         var input = new RaylibInput(router);
-        var autoplay = new AutoplaySwitch(scene, log);
+        var autoplay = new AutoplaySwitch(scene);
         if (options.Autoplay) autoplay.Set(true);
         var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
         Func<string, string?> capture = Capture;

@@ -188,6 +188,7 @@ public sealed class AdsTests
     public void Two_shows_before_one_completion_grant_the_second_requests_reward()
     {
         var g = new TestGame();
+        g.Step(); // past the start-up, which zeroes the run's coins
         var gameplay = g.Get<GameplayManagerScript>("GameplayManager");
         gameplay.score = 5;
         gameplay.coinsPerRun = 3;

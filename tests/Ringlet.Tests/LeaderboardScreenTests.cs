@@ -214,10 +214,10 @@ public sealed class LeaderboardScreenTests
         b.G.Obj(open).SetActive(true);
         int clicks = b.Clicks;
 
-        b.Gm.LeaderboardButtonClick();
+        b.G.Get<LeaderboardButtonNew>("leaderboardButton").OnPress(); // as a press that reached the button
         b.G.Step();
 
-        Assert.Equal(clicks, b.Clicks);
+        Assert.Equal(clicks + 1, b.Clicks);
         Assert.Empty(b.Since);
         Assert.False(b.Loading.ActiveSelf);
     }
@@ -342,5 +342,19 @@ public sealed class LeaderboardScreenTests
         Assert.Single(b.Since);
         Assert.False(b.Loading.ActiveSelf);
         Assert.Empty(b.G.Log.ErrorLines);
+    }
+
+    [Fact]
+    public void After_a_main_menu_reload_the_button_opens_the_new_scenes_panel()
+    {
+        var b = new Board();
+        b.G.Scene.Reload();
+        b.G.Step(2);
+
+        b.Open(Three, Rank(120));
+
+        Assert.Same(b.Gm, b.G.Get<LeaderboardButtonNew>("leaderboardButton").gm);
+        Assert.True(b.Panel.ActiveSelf);
+        Assert.Equal("Your high score: 120", b.Gm.highScore.Text);
     }
 }

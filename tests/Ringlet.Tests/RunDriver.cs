@@ -13,12 +13,16 @@ internal static class RunDriver
     public static ProgressBarScript Bar(this TestGame g) => g.Get<ProgressBarScript>("Slider");
     public static Label Text(this TestGame g, string name) => g.Get<Label>(name);
 
-    /// <summary>The first frame, then Play, then the home-to-run fades.</summary>
+    /// <summary>
+    /// The first frame, then Play, then the home-to-run fades. The launch-time reset check's own
+    /// requests are not part of the run, so the recorded leaderboard calls start empty after it.
+    /// </summary>
     public static void StartRun(this TestGame g)
     {
         g.Step();
         g.Press("playButton");
         g.StepSeconds(0.6f);
+        g.Leaderboard.Calls.Clear();
     }
 
     /// <summary>Moves the target under the marker and lets the physics step report it.</summary>

@@ -47,6 +47,48 @@ public class SceneSkeletonTests
         AssertWired(game.Get<ButtonPositioningNewScript>("ButtonPositioning"));
     }
 
+    [Fact]
+    public void The_game_loop_screens_hand_on_everything_they_create()
+    {
+        SceneContext context = null!;
+        _ = new TestGame(scene =>
+        {
+            context = new SceneContext(scene);
+            Managers.Build(context);
+            World.Build(context);
+            HomeScreen.Build(context);
+            RunScreen.Build(context);
+            GameOverScreen.Build(context);
+            SettingsPanel.Build(context);
+        });
+        foreach (var p in typeof(SceneContext).GetProperties())
+        {
+            if (p.PropertyType.IsValueType || p.GetIndexParameters().Length > 0) continue;
+            // Only the properties of the screens built above; the other subsystems add their own.
+            if (p.DeclaringType != typeof(SceneContext) || !Built(p.Name)) continue;
+            Assert.True(p.GetValue(context) != null, $"SceneContext.{p.Name} is not set");
+        }
+        Assert.Same(context.Camera, context.Scene.MainCamera);
+        Assert.Same(context.TapButton, context.Scene.Input.TapKeyButton);
+        Assert.Equal(5f, context.Camera.HalfHeight);
+    }
+
+    private static readonly string[] OwnProperties =
+    {
+        "Scene", "HelpersObject", "Helpers", "SoundManagerObject", "GameManagerObject", "Gm", "GameplayManagerObject", "Gameplay",
+        "Camera", "CircleOutside", "CircleInside", "Triangle", "Marker", "TapHere", "TapHereScript", "TapHere2",
+        "HomeCanvas", "GameTitle", "HomeCoinsText", "PlayButton", "SettingsButton", "LeaderboardButton", "ShopButton", "LuckyWheelButton",
+        "GameplayCanvas", "ScoreText", "HighScoreText", "CoinsText", "FillTheBarText", "SliderObject", "ProgressBar", "SliderBackground",
+        "SliderFill", "TapButton", "ScoreCanvas", "LevelUpCanvas", "LevelUpText", "ParticleSystem", "ParticleSystemLevelUp",
+        "GameOverCanvas", "GameOverPanel", "GameOverPanelNotContinue", "GameOverPanelFace", "GameOverPanel2Face", "GameOverText",
+        "GameOverScoreText", "GameOverCoinsText", "NoThanksText", "GameOverText2", "GameOverScoreText2", "GameOverCoinsText2",
+        "ContinueButton", "NoThanksButton", "DoubleScoreButton", "DoubleCoinsButton", "PlayAgainButton", "MainMenuButton",
+        "ContinueButtonText", "DoubleScoreButtonText", "DoubleCoinsButtonText", "PlayAgainButtonText", "MainMenuButtonText",
+        "SettingsCanvas", "HitTag", "HitEffect", "MusicButton", "SfxButton", "CloseSettingsButton",
+    };
+
+    private static bool Built(string name) => Array.IndexOf(OwnProperties, name) >= 0;
+
     private static void AssertWired(object behaviour)
     {
         foreach (var f in behaviour.GetType().GetFields())

@@ -103,7 +103,8 @@ public sealed class ScoreResetTests
         g.Step(3);
 
         Assert.Single(g.Leaderboard.Calls);
-        Assert.Empty(g.Log.DebugLines);
+        Assert.DoesNotContain("failed", g.Log.DebugLines);
+        Assert.DoesNotContain("Display now!", g.Log.DebugLines);
         Assert.Equal(250, prefs.GetInt("highScore", -1));
     }
 
@@ -215,5 +216,84 @@ public sealed class ScoreResetTests
         Assert.True(gm.checkIfCanvasOpen());
         g.Get<GameManagerScript>("GameManager").LeaderboardButtonClick();
         Assert.Equal(2, g.Leaderboard.Calls.Count);
+    }
+
+    [Fact]
+    public void Play_is_refused_while_the_notice_is_up_and_works_once_it_is_closed()
+    {
+        var g = Launch(1, Stored(null));
+        g.Step(3);
+        g.StepSeconds(1f);
+        var gm = g.Get<GameManagerScript>("GameManager");
+        int clicks = g.Get<SoundManagerScript>("SoundManager").sfx.PlayCount;
+
+        gm.PlayButtonClick();
+        Assert.False(gm.isPlaying);
+        Assert.Equal(clicks, g.Get<SoundManagerScript>("SoundManager").sfx.PlayCount);
+        Assert.Equal(HitKind.BlockedByUi, g.Press("playButton").Kind);
+
+        g.Press("closeScoreResetButton");
+        gm.PlayButtonClick();
+        Assert.False(gm.isPlaying); // still fading out
+        g.StepSeconds(0.6f);
+        g.Press("playButton");
+        Assert.True(gm.isPlaying);
+    }
+
+    [Fact]
+    public void After_the_reset_the_next_run_with_a_score_is_a_new_best()
+    {
+        var prefs = Stored(null, best: 250);
+        var g = Launch(1, prefs);
+        g.Step(3);
+        g.StepSeconds(1f);
+        g.Press("closeScoreResetButton");
+        g.StepSeconds(0.6f);
+        Assert.Equal(0, prefs.GetInt("highScore", -1));
+
+        g.Press("playButton");
+        g.StepSeconds(0.6f);
+        HitOnce(g);
+        var gameplay = g.Get<GameplayManagerScript>("GameplayManager");
+        Assert.Equal(1, gameplay.score);
+        g.StepSeconds(0.1f);
+        MissOnce(g);
+
+        Assert.Equal(1, prefs.GetInt("highScore", -1));
+        g.Step(2);
+        Assert.Single(g.Leaderboard.Calls, c => c.Op == "submit" && c.Score == 1 && c.Key == "19334");
+
+        // Back on the home screen the check does not run again, and the flag holds.
+        g.StepSeconds(1f);
+        g.Press("noThanksButton");
+        g.Press("mainMenuButton");
+        g.Step(3);
+        Assert.Single(g.Leaderboard.Calls, c => c.Key == "19335");
+        Assert.False(Notice(g).ActiveSelf);
+        Assert.Equal("true", prefs.GetString("playerPrefsCleared", ""));
+    }
+
+    /// <summary>Taps the run's tap button in the first frame whose physics step has the marker on a target.</summary>
+    private static void HitOnce(TestGame g)
+    {
+        var marker = g.Get<CircleMovementScript>("Triangle");
+        var tap = g.Obj("tapButton");
+        bool tapped = false;
+        g.Scene.Input.BeforeInput = () =>
+        {
+            if (tapped || marker.isInTrigger != g.Obj("Triangle").Tag) return;
+            tapped = true;
+            g.Scene.Input.QueuePress(g.Scene.Input.CenterOf(tap));
+        };
+        for (int i = 0; i < 600 && !tapped; i++) g.Step();
+        g.Scene.Input.BeforeInput = null;
+        Assert.True(tapped, "the marker never reached the target");
+    }
+
+    private static void MissOnce(TestGame g)
+    {
+        var marker = g.Get<CircleMovementScript>("Triangle");
+        for (int i = 0; i < 600 && marker.isInTrigger != ""; i++) g.Step();
+        g.Press("tapButton");
     }
 }

@@ -38,6 +38,7 @@ public sealed class SecondChanceTests
         g.Step(2);
         g.Press("playButton");
         g.StepSeconds(1.5f);
+        g.Leaderboard.Calls.Clear(); // the launch-time reset check is not part of the run
         for (int i = 0; i < hits; i++) Hit(g);
         return g;
     }
@@ -54,7 +55,7 @@ public sealed class SecondChanceTests
         var g = Run(hits: 3);
         var gameplay = Gameplay(g);
         Miss(g);
-        float angle = g.Obj("Triangle").Rotation;
+        float angle = Marker(g).angle;
 
         g.Press("continueButton");
         var (unit, _) = Assert.Single(g.Ads.Shows);
@@ -74,7 +75,7 @@ public sealed class SecondChanceTests
         Assert.True(gameplay.continueUsedUp);
         Assert.True(g.Get<UiButton>("continueButton").Interactable);
         g.Step(10);
-        Assert.NotEqual(angle, g.Obj("Triangle").Rotation);
+        Assert.True(Marker(g).angle > angle);
     }
 
     [Fact]
@@ -119,7 +120,7 @@ public sealed class SecondChanceTests
         g.Step(3);
 
         Assert.Equal(0, Gameplay(g).score);
-        Assert.Equal("Score: 0", g.Get<Label>("scorePanelTwo").Text);
+        Assert.Equal("Score: 0", Gameplay(g).scorePanelTwo.Text);
         Assert.Empty(g.Leaderboard.Calls);
     }
 
@@ -137,8 +138,8 @@ public sealed class SecondChanceTests
         g.Step(3);
 
         Assert.Equal(6, Gameplay(g).score);
-        Assert.Equal("Score: 6", g.Get<Label>("scorePanelOne").Text);
-        Assert.Equal("Score: 6", g.Get<Label>("scorePanelTwo").Text);
+        Assert.Equal("Score: 6", Gameplay(g).scorePanelOne.Text);
+        Assert.Equal("Score: 6", Gameplay(g).scorePanelTwo.Text);
         var submits = g.Leaderboard.Of("submit").ToList();
         Assert.Equal(2, submits.Count);
         Assert.Equal(6, submits[1].Score);
@@ -146,7 +147,7 @@ public sealed class SecondChanceTests
         Assert.Equal(3, g.Prefs.GetInt("highScore", 0));
 
         g.Press("playAgainButton");
-        Assert.Equal("Best: 3", g.Get<Label>("highScoreText").Text);
+        Assert.Equal("Best: 3", g.Get<ProgressBarScript>("Slider").highScoreText.Text);
     }
 
     [Theory]
@@ -165,10 +166,10 @@ public sealed class SecondChanceTests
 
         Assert.Equal(10 + 2 * hits, prefs.GetInt("coins", 0));
         Assert.Equal(10 + 2 * hits, Gameplay(g).coins);
-        Assert.Equal((10 + 2 * hits) + Coin, g.Get<Label>("coinsText").Text);
+        Assert.Equal((10 + 2 * hits) + Coin, Gameplay(g).coinsText.Text);
         Assert.Equal(2 * hits, Gameplay(g).coinsPerRun);
-        Assert.Equal("+ " + 2 * hits + Coin, g.Get<Label>("coinsPanelOne").Text);
-        Assert.Equal("+ " + 2 * hits + Coin, g.Get<Label>("coinsPanelTwo").Text);
+        Assert.Equal("+ " + 2 * hits + Coin, Gameplay(g).coinsPanelOne.Text);
+        Assert.Equal("+ " + 2 * hits + Coin, Gameplay(g).coinsPanelTwo.Text);
     }
 
     [Theory]
@@ -218,6 +219,18 @@ public sealed class SecondChanceTests
         Assert.False(message.ActiveSelf);
         Assert.Equal(0f, message.Get<PanelGroup>()!.Alpha);
         Assert.True(g.Obj("gameOverCanvas").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_scene_wires_the_ads_and_the_in_run_message()
+    {
+        var g = new TestGame();
+        var message = g.Get<GameManagerScript>("GameManager").noInternatConnectionCanvasGameplay;
+        Assert.False(message.ActiveSelf);
+        Assert.Equal(0f, message.Get<PanelGroup>()!.Alpha);
+        Assert.Equal(Palette.MessageLayer, message.Get<UiRect>()!.SortOrder);
+        Assert.Same(g.Obj("AdsManager"), g.Get<AdsInitScript>("AdsInit").AdsManager);
+        Assert.NotNull(g.Obj("AdsManager").Get<AdsManagerScript>());
     }
 
     [Fact]

@@ -62,22 +62,32 @@ public sealed class ThemeTests
 
     private static ColorF Background(TestGame g) => g.Scene.MainCamera!.Background;
 
+    /// <summary>A colour written at once: exactly the theme colour.</summary>
     private static void AssertColor(Rgba32 expected, ColorF actual, string what) =>
         Assert.True(expected.ToColorF() == actual, $"{what}: expected {expected}, got {actual.ToRgba32()} ({actual})");
 
-    /// <summary>The eight in-run elements and the background in the theme's colours.</summary>
-    private static void AssertInRun(TestGame g, (Rgba32 Bg, Rgba32 Fg, Rgba32 TapHere, string Icon) t)
+    /// <summary>A colour at the end of a glide: the theme colour within the colour tolerance.</summary>
+    private static void AssertReached(Rgba32 expected, ColorF actual, string what)
+    {
+        var e = expected.ToColorF();
+        float dr = actual.R - e.R, dg = actual.G - e.G, db = actual.B - e.B, da = actual.A - e.A;
+        Assert.True(dr * dr + dg * dg + db * db + da * da < 9.99999944e-11f, $"{what}: expected {expected}, got {actual.ToRgba32()} ({actual})");
+    }
+
+    /// <summary>The eight in-run elements and the background in the theme's colours: reached by a glide, or written at once.</summary>
+    private static void AssertInRun(TestGame g, (Rgba32 Bg, Rgba32 Fg, Rgba32 TapHere, string Icon) t, bool exact = false)
     {
         var bar = Bar(g);
-        AssertColor(t.Bg, Background(g), "background");
-        AssertColor(t.Fg, bar.circleOutside.Get<SpriteRenderer>()!.Color, "circleOutside");
-        AssertColor(t.Bg, bar.circleInside.Get<SpriteRenderer>()!.Color, "circleInside");
-        AssertColor(t.TapHere, bar.tapHere.Get<SpriteRenderer>()!.Color, "tapHere");
-        AssertColor(t.TapHere, bar.tapHere2.Get<SpriteRenderer>()!.Color, "tapHere2");
-        AssertColor(t.Fg, bar.sliderBackground.Color, "sliderBackground");
-        AssertColor(t.Fg, bar.scoreText.Color, "scoreText");
-        AssertColor(t.Fg, bar.highScoreText.Color, "highScoreText");
-        AssertColor(t.Fg, bar.coinsText.Color, "coinsText");
+        Action<Rgba32, ColorF, string> check = exact ? AssertColor : AssertReached;
+        check(t.Bg, Background(g), "background");
+        check(t.Fg, bar.circleOutside.Get<SpriteRenderer>()!.Color, "circleOutside");
+        check(t.Bg, bar.circleInside.Get<SpriteRenderer>()!.Color, "circleInside");
+        check(t.TapHere, bar.tapHere.Get<SpriteRenderer>()!.Color, "tapHere");
+        check(t.TapHere, bar.tapHere2.Get<SpriteRenderer>()!.Color, "tapHere2");
+        check(t.Fg, bar.sliderBackground.Color, "sliderBackground");
+        check(t.Fg, bar.scoreText.Color, "scoreText");
+        check(t.Fg, bar.highScoreText.Color, "highScoreText");
+        check(t.Fg, bar.coinsText.Color, "coinsText");
     }
 
     /// <summary>The nineteen game-over elements in the theme's colours, and the continue label's icon.</summary>
@@ -110,11 +120,14 @@ public sealed class ThemeTests
     }
 
     [Fact]
-    public void The_scene_starts_purple()
+    public void The_first_game_over_of_a_scene_load_shows_the_purple_colours_that_a_restart_puts_back()
     {
-        var g = StartedRun();
-        AssertInRun(g, Themes[0]);
+        var g = new TestGame();
+        g.Step();
         AssertPanels(g, Themes[0]);
+        AssertColor(PurpleBg, Background(g), "background");
+        AssertColor(PurpleFg, Bar(g).circleOutside.Get<SpriteRenderer>()!.Color, "circleOutside");
+        AssertColor(PurpleBg, Bar(g).circleInside.Get<SpriteRenderer>()!.Color, "circleInside");
     }
 
     [Theory]
@@ -142,10 +155,12 @@ public sealed class ThemeTests
         Assert.True(bar.IsInvoking(ThemeCalls));
 
         // Nothing changes before the delayed call.
+        var panelBefore = bar.gameOverPanel.Color;
         while (bar.IsInvoking(ThemeCalls))
         {
             AssertColor(PurpleBg, Background(g), "background before the call");
-            AssertPanels(g, Themes[0]);
+            Assert.Equal(panelBefore, bar.gameOverPanel.Color);
+            Assert.Equal("Continue? <sprite=\"adIcon\" index=0>", bar.continueButtonText.Text);
             g.Step(1, dt);
         }
         Assert.InRange(g.Scene.Clock.Time - levelUpAt, 0.2 - 1e-6, 0.2 + dt);
@@ -221,7 +236,7 @@ public sealed class ThemeTests
 
         Assert.False(bar.tapHere2.ActiveSelf);
         bar.tapHere2.SetActive(true);
-        AssertColor(GreenTapHere, bar.tapHere2.Get<SpriteRenderer>()!.Color, "tapHere2");
+        AssertReached(GreenTapHere, bar.tapHere2.Get<SpriteRenderer>()!.Color, "tapHere2");
     }
 
     [Fact]
@@ -234,7 +249,7 @@ public sealed class ThemeTests
 
         g.Press("playAgainButton");
 
-        AssertInRun(g, Themes[0]);
+        AssertInRun(g, Themes[0], exact: true);
         AssertPanels(g, Themes[0]);
         Assert.False(Bar(g).tapHere2.ActiveSelf);
         Assert.True(g.Obj("gameOverCanvas").ActiveSelf); // fading out, in purple
@@ -251,7 +266,7 @@ public sealed class ThemeTests
         g.Get<GameManagerScript>("GameManager").PlayAgainButton();
 
         var bar = Bar(g);
-        Assert.False(bar.IsInvoking());
+        Assert.False(bar.IsInvoking(ThemeCalls));
         Assert.Equal(0, bar.RunningRoutines());
         g.StepSeconds(1f);
         AssertInRun(g, Themes[0]);

@@ -205,8 +205,15 @@ public sealed class Renderer
         if (group != null) alpha *= group.Alpha;
         if (alpha <= 0.001f) return;
 
+        // A button that cannot be pressed shows a faded face; what stands on it fades less, so a
+        // chosen skin's picture and its "Selected" stay readable.
         var button = o.Get<UiButton>();
-        if (button != null && !button.Interactable) alpha *= 0.5f;
+        float childAlpha = alpha;
+        if (button != null && !button.Interactable)
+        {
+            childAlpha = alpha * 0.85f;
+            alpha *= 0.5f;
+        }
         bool pressed = button != null && button == pressedButton && hostTime - pressedAt < PressedLookSeconds;
 
         if (o.Get<UiRect>() != null)
@@ -238,7 +245,7 @@ public sealed class Renderer
         }
 
         var kids = o.Children;
-        for (int i = 0; i < kids.Count; i++) DrawUi(scene, kids[i], alpha, ppu);
+        for (int i = 0; i < kids.Count; i++) DrawUi(scene, kids[i], childAlpha, ppu);
     }
 
     /// <summary>A UI picture centred on the current origin, <paramref name="w"/> by <paramref name="h"/> local pixels.</summary>
@@ -294,6 +301,13 @@ public sealed class Renderer
         var plain = ToColor(baseColor, alpha);
 
         var glyphs = layout.Glyphs;
+        if (label.Shadow.A > 0f)
+        {
+            var shade = ToColor(label.Shadow, baseColor.A * alpha);
+            float sx = ox + label.ShadowOffset.X, sy = oy + label.ShadowOffset.Y;
+            for (int i = 0; i < glyphs.Count; i++)
+                fonts.DrawGlyph(label.Bold, glyphs[i].GlyphIndex, sx + glyphs[i].X, sy + glyphs[i].Y, size, shade);
+        }
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];

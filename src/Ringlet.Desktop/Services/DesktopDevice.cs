@@ -85,6 +85,7 @@ public sealed class DesktopDevice : IDevice
         string id = Guid.NewGuid().ToString("N");
         try
         {
+            Directory.CreateDirectory(dataDir);
             AtomicFile.Write(path, Encoding.UTF8.GetBytes(id + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -97,7 +97,7 @@ public sealed partial class GameManagerScript
 
     public void CloseLeaderboard()
     {
-        Find("SoundManager")?.Get<SoundManagerScript>()?.PlayButtonClick();
+        soundManager()?.PlayButtonClick();
         FindHelpers()?.FadeOutCanvas(leaderboardCanvas);
     }
 

@@ -37,8 +37,9 @@ internal sealed class DelayedCalls
     }
 
     /// <summary>Runs the calls that are due, earliest first; calls scheduled in this frame wait for a later one.</summary>
-    public void RunDue(GameClock clock)
+    public void RunDue(Scene scene)
     {
+        var clock = scene.Clock;
         while (true)
         {
             Entry? next = null;
@@ -50,7 +51,9 @@ internal sealed class DelayedCalls
             }
             if (next == null) break;
             next.Cancelled = true;
-            if (!next.Owner.IsDestroyed) next.Call();
+            if (next.Owner.IsDestroyed) continue;
+            try { next.Call(); }
+            catch (Exception e) when (scene.Contain(e, next.Owner)) { }
         }
         entries.RemoveAll(static e => e.Cancelled);
     }

@@ -11,6 +11,13 @@ public sealed class GameServices
     public required ILeaderboardClient Leaderboard { get; init; }
     public required IAdService Ads { get; init; }
 
+    /// <summary>
+    /// When true, an exception thrown by one behaviour's step (creation, start-up, update, press,
+    /// trigger, delayed call, routine step, service answer) is written to the error log and the
+    /// frame goes on with the others, as a player's game should. Tests leave it off so a fault fails them.
+    /// </summary>
+    public bool ContainBehaviourFaults { get; init; }
+
     /// <summary>Operator settings by name (from the host's settings file); empty when none are set.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 

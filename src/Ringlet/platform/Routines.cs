@@ -98,16 +98,23 @@ internal sealed class RoutineScheduler
 
     public int Count => routines.Count;
 
-    public Routine Start(Behaviour owner, IEnumerator<Wait> body, GameClock clock)
+    public Routine Start(Behaviour owner, IEnumerator<Wait> body, Scene scene)
     {
         var r = new Routine(owner, body);
         routines.Add(r);
-        r.Step(clock); // the first step runs inside the start call
+        Step(r, scene); // the first step runs inside the start call
         return r;
     }
 
-    public void StepDue(GameClock clock)
+    private static void Step(Routine r, Scene scene)
     {
+        try { r.Step(scene.Clock); }
+        catch (Exception e) when (scene.Contain(e, r.Owner)) { r.Stop(); }
+    }
+
+    public void StepDue(Scene scene)
+    {
+        var clock = scene.Clock;
         int count = routines.Count; // routines started during this pass wait for the next frame
         for (int i = 0; i < count; i++)
         {
@@ -115,7 +122,7 @@ internal sealed class RoutineScheduler
             if (!r.IsRunning || r.LastStepFrame == clock.FrameCount) continue;
             if (!clock.IsDue(r.ResumeAt)) continue;
             if (!r.Owner.Object.ActiveInHierarchy) { r.Stop(); continue; }
-            r.Step(clock);
+            Step(r, scene);
         }
         routines.RemoveAll(static r => !r.IsRunning);
     }

@@ -25,6 +25,7 @@ public sealed class Scene
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingAwake = new();
     private readonly Dictionary<Type, Behaviour> instances = new();
+    private readonly HashSet<string> reportedFaults = new();
     private int nextId;
     private bool composing;
     private bool reloadRequested;
@@ -103,18 +104,38 @@ public sealed class Scene
     {
         Clock.Advance(realSeconds);
         RunPendingStarts();
-        Services.Queue.Drain();
+        Services.Queue.Drain(this);
         Physics.Step();
         Input.ProcessQueued();
         RunPendingStarts();
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (b.Started && !b.IsDestroyed && b.Object.ActiveInHierarchy) b.Update();
+            if (!b.Started || b.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
+            try { b.Update(); }
+            catch (Exception e) when (Contain(e, b)) { }
         }
-        DelayedCalls.RunDue(Clock);
-        Routines.StepDue(Clock);
+        DelayedCalls.RunDue(this);
+        Routines.StepDue(this);
         EndOfFrame();
+    }
+
+    /// <summary>
+    /// Decides what an exception from a behaviour's step does: with faults contained it is logged
+    /// (once per kind and place) and swallowed; otherwise it propagates. Used as an exception filter.
+    /// </summary>
+    internal bool Contain(Exception e, object? where)
+    {
+        if (!Services.ContainBehaviourFaults) return false;
+        string place = where switch
+        {
+            Behaviour b => $"{b.GetType().Name} on \"{b.Object.Name}\"",
+            null => "a service answer",
+            _ => where.ToString() ?? "?",
+        };
+        string line = $"{place}: {e.GetType().Name}: {e.Message}";
+        if (reportedFaults.Add(line)) Services.Log.Error(line); // once, not every frame
+        return true;
     }
 
     internal RoutineHandle StartRoutine(Behaviour owner, IEnumerator<Wait> body)
@@ -124,7 +145,7 @@ public sealed class Scene
             Services.Log.Error($"Routine not started: {owner.GetType().Name} on \"{owner.Object.Name}\" is inactive.");
             return default;
         }
-        return new RoutineHandle(Routines.Start(owner, body, Clock));
+        return new RoutineHandle(Routines.Start(owner, body, this));
     }
 
     internal void OnComponentAdded(Component c)
@@ -165,10 +186,11 @@ public sealed class Scene
         for (int i = 0; i < kids.Count; i++) AwakeSubtree(kids[i]);
     }
 
-    private static void RunAwake(Behaviour b)
+    private void RunAwake(Behaviour b)
     {
         b.Awoken = true;
-        b.Awake();
+        try { b.Awake(); }
+        catch (Exception e) when (Contain(e, b)) { }
     }
 
     private void RunPendingStarts()
@@ -178,7 +200,8 @@ public sealed class Scene
             var b = behaviours[i];
             if (b.Started || !b.Awoken || b.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
             b.Started = true;
-            b.Start();
+            try { b.Start(); }
+            catch (Exception e) when (Contain(e, b)) { }
         }
     }
 

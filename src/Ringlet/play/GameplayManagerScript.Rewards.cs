@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ringlet.Platform;
 
 namespace Ringlet;
@@ -20,8 +21,9 @@ public sealed partial class GameplayManagerScript
     public void DoubleScore()
     {
         score = score * 2;
-        scorePanelOne.Text = "Score: " + score;
-        scorePanelTwo.Text = "Score: " + score;
+        string scoreLine = "Score: " + score.ToString(CultureInfo.InvariantCulture);
+        scorePanelOne.Text = scoreLine;
+        scorePanelTwo.Text = scoreLine;
         SubmitScoreGameOver();
     }
 
@@ -30,9 +32,10 @@ public sealed partial class GameplayManagerScript
     {
         coins = Prefs.GetInt("coins", 0) + coinsPerRun;
         Prefs.SetInt("coins", coins);
-        coinsText.Text = coins + " <sprite=\"CoinForText\" index=0>";
+        coinsText.Text = CoinText.Of(coins);
         coinsPerRun = coinsPerRun * 2;
-        coinsPanelOne.Text = "+ " + coinsPerRun + " <sprite=\"CoinForText\" index=0>";
-        coinsPanelTwo.Text = "+ " + coinsPerRun + " <sprite=\"CoinForText\" index=0>";
+        string coinsLine = "+ " + CoinText.Of(coinsPerRun);
+        coinsPanelOne.Text = coinsLine;
+        coinsPanelTwo.Text = coinsLine;
     }
 }

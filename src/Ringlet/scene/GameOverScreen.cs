@@ -7,26 +7,29 @@ namespace Ringlet;
 /// The game-over screen over the run (it covers the tap button while it is up): the continue
 /// panel at the first miss of a run, the final panel after that. The levels' themes recolour both
 /// panels: faces and button labels take the theme's foreground colour, texts and button faces its
-/// background colour. The ad buttons are bound with the rewarded ads.
+/// background colour. The scene starts them in the purple theme's colours, the same that a
+/// restart puts back, so every game over of a purple run looks alike. The ad buttons are bound
+/// with the rewarded ads.
 /// </summary>
 internal static class GameOverScreen
 {
-    private static readonly ColorF Face = ColorF.FromRgba(252, 248, 255);
     private static readonly Vector2 ButtonSize = new(700f, 150f);
+    private static readonly ColorF TextShadow = new(0.15f, 0.02f, 0.2f, 0.45f);
 
     public static void Build(SceneContext s)
     {
         var scene = s.Scene;
         var gm = s.Gm;
-        var text = Palette.PurpleFg;
+        var face = Palette.PurpleFg;
+        var text = Palette.PurpleBg;
         var buttonFace = Palette.PurpleBg;
-        var buttonText = Palette.White;
+        var buttonText = Palette.PurpleFg;
 
         s.GameOverCanvas = Ui.Canvas(scene, "gameOverCanvas", Palette.GameOverLayer, active: false, alpha: 0f);
         Ui.Backdrop(s.GameOverCanvas, "gameOverBackdrop", Palette.Dim);
 
         // The continue panel.
-        s.GameOverPanelFace = Ui.Image(s.GameOverCanvas, "gameOverPanel", new Vector2(0f, 20f), new Vector2(880f, 1000f), Face, cornerRadius: 80f);
+        s.GameOverPanelFace = Ui.Image(s.GameOverCanvas, "gameOverPanel", new Vector2(0f, 20f), new Vector2(880f, 1000f), face, cornerRadius: 80f);
         s.GameOverPanel = s.GameOverPanelFace.Object;
         var p1 = s.GameOverPanel;
         s.GameOverText = Ui.Text(p1, "gameOverText", "Game Over", new Vector2(0f, -360f), new Vector2(820f, 140f), 120f, text, bold: true);
@@ -39,7 +42,7 @@ internal static class GameOverScreen
         s.NoThanksText.Style = FontStyle.Underline;
 
         // The final panel.
-        s.GameOverPanel2Face = Ui.Image(s.GameOverCanvas, "gameOverPanelNotContinue", new Vector2(0f, 20f), new Vector2(880f, 1240f), Face, cornerRadius: 80f);
+        s.GameOverPanel2Face = Ui.Image(s.GameOverCanvas, "gameOverPanelNotContinue", new Vector2(0f, 20f), new Vector2(880f, 1240f), face, cornerRadius: 80f);
         s.GameOverPanelNotContinue = s.GameOverPanel2Face.Object;
         var p2 = s.GameOverPanelNotContinue;
         s.GameOverText2 = Ui.Text(p2, "gameOverText2", "Game Over", new Vector2(0f, -490f), new Vector2(820f, 140f), 120f, text, bold: true);
@@ -54,6 +57,11 @@ internal static class GameOverScreen
         s.PlayAgainButtonText = s.PlayAgainButton.Label!;
         s.MainMenuButtonText = s.MainMenuButton.Label!;
         p2.SetActive(false);
+
+        // The themes put light text on a deep face: a soft shadow keeps it readable in every theme.
+        foreach (var label in new[] { s.GameOverText, s.GameOverScoreText, s.GameOverCoinsText, s.NoThanksText,
+                     s.GameOverText2, s.GameOverScoreText2, s.GameOverCoinsText2 })
+            label.Shadow = TextShadow;
 
         var gp = s.Gameplay;
         gp.gameOverCanvas = s.GameOverCanvas;

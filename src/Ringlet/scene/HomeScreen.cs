@@ -10,12 +10,12 @@ namespace Ringlet;
 internal static class HomeScreen
 {
     /// <summary>The card behind the title; the run's score card covers it exactly.</summary>
-    public static readonly Vector2 CardPosition = new(0f, -630f);
-    public static readonly Vector2 CardSize = new(900f, 380f);
+    public static readonly Vector2 CardPosition = new(0f, -605f);
+    public static readonly Vector2 CardSize = new(900f, 350f);
 
     /// <summary>The coin badge in the top right corner.</summary>
-    public static readonly Vector2 BadgePosition = new(-60f, 70f);
-    public static readonly Vector2 BadgeSize = new(330f, 110f);
+    public static readonly Vector2 BadgePosition = new(-50f, 40f);
+    public static readonly Vector2 BadgeSize = new(300f, 100f);
 
     private const float ButtonSize = 1.05f;
     private const float PlaySize = 1.7f;
@@ -27,10 +27,10 @@ internal static class HomeScreen
 
         var card = Ui.Image(s.HomeCanvas, "TitleCard", CardPosition, CardSize, Palette.PanelFace, cornerRadius: 70f);
         card.Object.Get<UiRect>()!.BlocksPresses = false;
-        s.GameTitle = Ui.Text(card.Object, "gameTitle", "Ringlet", new Vector2(0f, -10f), new Vector2(860f, 260f), 190f, Palette.PurpleFg, bold: true);
+        s.GameTitle = Ui.Text(card.Object, "gameTitle", "Ringlet", new Vector2(0f, -8f), new Vector2(860f, 260f), 190f, Palette.PurpleFg, bold: true);
 
         var badge = CoinBadge(s.HomeCanvas, "CoinBadge");
-        s.HomeCoinsText = Ui.Text(badge.Object, "coinsText", CoinText.Of(0), new Vector2(0f, 0f), new Vector2(310f, 100f), 60f, Palette.PurpleFg, bold: true);
+        s.HomeCoinsText = Ui.Text(badge.Object, "coinsText", CoinText.Of(0), new Vector2(0f, 0f), new Vector2(290f, 100f), 58f, Palette.PurpleFg, bold: true);
         // One label shows the balance on the home screen and in the run alike.
         s.CoinsText = s.HomeCoinsText;
 

@@ -34,8 +34,8 @@ internal static class LeaderboardPanel
         Ui.Text(card, "leaderboardTitle", "Leaderboard", new Vector2(0f, -590f), new Vector2(820f, 110f), 88f, Palette.PurpleFg, bold: true);
         gm.highScore = Ui.Text(card, "highScore", "", new Vector2(0f, -480f), new Vector2(840f, 80f), 56f, Palette.Ink, bold: true);
 
-        var list = Ui.Image(card, "scoresList", new Vector2(0f, 10f), new Vector2(840f, 820f), ListFace, "", 44f).Object;
-        var whole = Ui.Text(list, "scoresTextField", "", Vector2.Zero, new Vector2(800f, 780f), 54f, Palette.White, TextAlign.Left);
+        var list = Ui.Image(card, "scoresList", new Vector2(0f, 0f), new Vector2(840f, 740f), ListFace, "", 44f).Object;
+        var whole = Ui.Text(list, "scoresTextField", "", Vector2.Zero, new Vector2(800f, 700f), 54f, Palette.White, TextAlign.Left);
         whole.VerticalAlign = VerticalAlign.Top;
         whole.Object.SetActive(false); // the full list, drawn a page at a time by the two columns
         gm.scoresTextField = whole;
@@ -46,7 +46,7 @@ internal static class LeaderboardPanel
         pages.source = whole;
         pages.leftColumn = left;
         pages.rightColumn = right;
-        pages.pageText = Ui.Text(card, "scoresPageText", "1 / 1", new Vector2(0f, 495f), new Vector2(300f, 90f), 54f, Palette.Ink, bold: true);
+        pages.pageText = Ui.Text(card, "scoresPageText", "1 / 1", new Vector2(0f, 475f), new Vector2(300f, 90f), 54f, Palette.Ink, bold: true);
         pages.previousButton = Arrow(card, "previousPageButton", -290f, 180f, pages.PreviousPage);
         pages.nextButton = Arrow(card, "nextPageButton", 290f, 0f, pages.NextPage);
 
@@ -62,14 +62,14 @@ internal static class LeaderboardPanel
 
     private static Label Column(SceneObject list, string name, float x)
     {
-        var label = Ui.Text(list, name, "", new Vector2(x, 0f), new Vector2(380f, 760f), 58f, Palette.White, TextAlign.Left, bold: true);
+        var label = Ui.Text(list, name, "", new Vector2(x, 0f), new Vector2(380f, 680f), 64f, Palette.White, TextAlign.Left, bold: true);
         label.VerticalAlign = VerticalAlign.Top;
         return label;
     }
 
     private static UiButton Arrow(SceneObject card, string name, float x, float turn, Action onClick)
     {
-        var disc = Ui.Image(card, name, new Vector2(x, 495f), new Vector2(130f), Palette.PurpleFg, "buttonDisc").Object;
+        var disc = Ui.Image(card, name, new Vector2(x, 475f), new Vector2(130f), Palette.PurpleFg, "buttonDisc").Object;
         var button = disc.Add<UiButton>();
         button.OnClick = onClick;
         var icon = Ui.Image(disc, name + "Icon", Vector2.Zero, new Vector2(70f), Palette.White, "iconPlay").Object;

@@ -12,7 +12,19 @@ internal static class Managers
         s.HelpersObject = scene.CreateObject("Helpers");
         s.Helpers = s.HelpersObject.Add<HelpersScript>();
 
-        s.SoundManagerObject = scene.CreateObject("SoundManager");
+        BuildSoundManager(s);
+
+        s.GameManagerObject = scene.CreateObject("GameManager");
+        s.Gm = s.GameManagerObject.Add<GameManagerScript>();
+
+        s.GameplayManagerObject = scene.CreateObject("GameplayManager");
+        s.Gameplay = s.GameplayManagerObject.Add<GameplayManagerScript>();
+    }
+
+    /// <summary>The sound manager with its music, click and wrong sources on its own object.</summary>
+    public static void BuildSoundManager(SceneContext s)
+    {
+        s.SoundManagerObject = s.Scene.CreateObject("SoundManager");
         var music = s.SoundManagerObject.Add<AudioSource>();
         music.Clip = "music";
         music.Loop = true;
@@ -25,11 +37,5 @@ internal static class Managers
         sound.music = music;
         sound.sfx = click;
         sound.wrongSfx = wrong;
-
-        s.GameManagerObject = scene.CreateObject("GameManager");
-        s.Gm = s.GameManagerObject.Add<GameManagerScript>();
-
-        s.GameplayManagerObject = scene.CreateObject("GameplayManager");
-        s.Gameplay = s.GameplayManagerObject.Add<GameplayManagerScript>();
     }
 }

@@ -25,13 +25,13 @@ internal static class RunScreen
 
         s.ScoreCanvas = Ui.Fill(card.Object, "scoreCanvas");
         s.ScoreCanvas.Add<PanelGroup>().Alpha = 1f;
-        s.ScoreText = Ui.Text(s.ScoreCanvas, "scoreText", "0", new Vector2(0f, -45f), new Vector2(860f, 220f), 190f, Palette.PurpleFg.WithAlpha(0f), bold: true);
-        s.HighScoreText = Ui.Text(s.ScoreCanvas, "highScoreText", "Best: 0", new Vector2(0f, 115f), new Vector2(860f, 80f), 60f, Palette.PurpleFg.WithAlpha(0f), bold: true);
+        s.ScoreText = Ui.Text(s.ScoreCanvas, "scoreText", "0", new Vector2(0f, -40f), new Vector2(860f, 210f), 180f, Palette.PurpleFg.WithAlpha(0f), bold: true);
+        s.HighScoreText = Ui.Text(s.ScoreCanvas, "highScoreText", "Best: 0", new Vector2(0f, 108f), new Vector2(860f, 80f), 60f, Palette.PurpleFg.WithAlpha(0f), bold: true);
 
         s.LevelUpCanvas = Ui.Fill(card.Object, "levelUpCanvas");
         s.LevelUpCanvas.Add<PanelGroup>().Alpha = 0f;
         s.LevelUpCanvas.SetActive(false);
-        s.LevelUpText = Ui.Text(s.LevelUpCanvas, "levelUpText", "Level Up!\nScore x2", Vector2.Zero, new Vector2(860f, 330f), 110f, Palette.PurpleFg, bold: true);
+        s.LevelUpText = Ui.Text(s.LevelUpCanvas, "levelUpText", "Level Up!\nScore x2", Vector2.Zero, new Vector2(860f, 320f), 104f, Palette.PurpleFg, bold: true);
 
         // The bar under the ring; its images start transparent, Play fades them in.
         s.SliderObject = Ui.Group(s.GameplayCanvas, "Slider", BarPosition, BarSize);
@@ -89,10 +89,10 @@ internal static class RunScreen
         s.ParticleSystem = scene.CreateObject("particleSystem", s.Triangle);
         s.HitEffect = s.ParticleSystem.Add<ParticleEffect>();
         s.HitEffect.Color = Palette.White;
-        s.HitEffect.Count = 14;
-        s.HitEffect.Speed = 2.6f;
-        s.HitEffect.Lifetime = 0.45f;
-        s.HitEffect.Size = 0.14f;
+        s.HitEffect.Count = 16;
+        s.HitEffect.Speed = 2.8f;
+        s.HitEffect.Lifetime = 0.5f;
+        s.HitEffect.Size = 0.18f;
         pb.particleSystem = s.HitEffect;
 
         s.ParticleSystemLevelUp = scene.CreateObject("particleSystemLevelUp");
@@ -116,10 +116,10 @@ internal static class RunScreen
         o.Position = new Vector3(position, 0f);
         var fx = o.Add<ParticleEffect>();
         fx.Color = color;
-        fx.Count = 36;
-        fx.Speed = 3.4f;
-        fx.Lifetime = 1.1f;
-        fx.Size = 0.2f;
+        fx.Count = 48;
+        fx.Speed = 3.6f;
+        fx.Lifetime = 1.2f;
+        fx.Size = 0.3f;
         fx.Gravity = 2.5f;
         return fx;
     }

@@ -14,11 +14,11 @@ internal static class SettingsPanel
         var gm = s.Gm;
         s.SettingsCanvas = Ui.Canvas(scene, "settingsCanvas", Palette.PanelLayer, active: false, alpha: 0f);
         Ui.Backdrop(s.SettingsCanvas, "settingsBackdrop", Palette.Dim);
-        var panel = Ui.Image(s.SettingsCanvas, "settingsPanel", Vector2.Zero, new Vector2(860f, 820f), Palette.PanelFace, cornerRadius: 80f).Object;
-        Ui.Text(panel, "settingsTitle", "Settings", new Vector2(0f, -290f), new Vector2(600f, 130f), 100f, Palette.PurpleFg, bold: true);
+        var panel = Ui.Image(s.SettingsCanvas, "settingsPanel", Vector2.Zero, new Vector2(860f, 700f), Palette.PanelFace, cornerRadius: 80f).Object;
+        Ui.Text(panel, "settingsTitle", "Settings", new Vector2(0f, -235f), new Vector2(600f, 130f), 100f, Palette.PurpleFg, bold: true);
 
-        s.MusicButton = Toggle(panel, "musicButton", "Music", "iconMusic", new Vector2(0f, -70f), gm.MusicButtonClick);
-        s.SfxButton = Toggle(panel, "sfxButton", "Sound effects", "iconSfx", new Vector2(0f, 140f), gm.SfxButtonClick);
+        s.MusicButton = Toggle(panel, "musicButton", "Music", "iconMusic", new Vector2(0f, -40f), gm.MusicButtonClick);
+        s.SfxButton = Toggle(panel, "sfxButton", "Sound effects", "iconSfx", new Vector2(0f, 165f), gm.SfxButtonClick);
 
         s.CloseSettingsButton = Ui.IconButton(panel, "closeSettingsButton", "iconClose", new Vector2(-40f, 40f), 110f, Palette.PurpleFg, gm.CloseSettings, anchor: new Vector2(1f, 0f));
         s.CloseSettingsButton.Object.Get<UiRect>()!.Pivot = new Vector2(1f, 0f);

@@ -12,8 +12,8 @@ internal static class World
     // The ring is a band between two discs, centred on the marker's path (radius 1.68).
     private const float OuterDiameter = 4.08f;
     private const float InnerDiameter = 2.64f;
-    private const float TargetSize = 2.2f;
-    private const float MarkerSize = 0.62f;
+    private const float TargetSize = 2.8f;
+    private const float MarkerSize = 0.7f;
 
     public static void Build(SceneContext s)
     {

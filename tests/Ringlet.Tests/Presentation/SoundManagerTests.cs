@@ -5,7 +5,7 @@ namespace Ringlet.Tests;
 public class SoundManagerTests
 {
     private static TestGame Game(MemoryPreferenceStore? prefs = null) =>
-        new(scene => Managers.Build(new SceneContext(scene)), prefs);
+        new(scene => Managers.BuildSoundManager(new SceneContext(scene)), prefs);
 
     private static MemoryPreferenceStore With(string key, int? value)
     {

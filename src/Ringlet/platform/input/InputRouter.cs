@@ -74,12 +74,17 @@ public sealed class InputRouter
             case HitKind.Button:
                 LastPressedButton = hit.Button;
                 LastPressTime = scene.Clock.Time;
-                hit.Button!.Click();
+                try { hit.Button!.Click(); }
+                catch (Exception e) when (scene.Contain(e, hit.Target)) { }
                 break;
             case HitKind.WorldObject:
                 var comps = hit.Target!.Components;
                 for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is Behaviour b && b.Started && !b.IsDestroyed && b.HandlesPress) b.OnPress();
+                {
+                    if (comps[i] is not Behaviour b || !b.Started || b.IsDestroyed || !b.HandlesPress) continue;
+                    try { b.OnPress(); }
+                    catch (Exception e) when (scene.Contain(e, b)) { }
+                }
                 break;
         }
         return hit;
@@ -93,7 +98,8 @@ public sealed class InputRouter
             {
                 var (panel, close) = closeBindings[i];
                 if (panel.IsDestroyed || !panel.ActiveInHierarchy || !close.Object.ActiveInHierarchy) continue;
-                close.Click();
+                try { close.Click(); }
+                catch (Exception e) when (scene.Contain(e, close.Object)) { }
                 return;
             }
             return;

@@ -126,7 +126,11 @@ public sealed class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour beh || beh.IsDestroyed || !beh.Awoken) continue;
-            if (entered) beh.OnTriggerEnter(other); else beh.OnTriggerExit(other);
+            try
+            {
+                if (entered) beh.OnTriggerEnter(other); else beh.OnTriggerExit(other);
+            }
+            catch (Exception e) when (target.Scene.Contain(e, beh)) { }
         }
     }
 

@@ -23,14 +23,26 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>Runs everything queued before this call; actions queued meanwhile wait for the next drain.</summary>
-    public void Drain()
+    public void Drain() => Drain(null);
+
+    internal void Drain(Scene? scene)
     {
         lock (gate)
         {
             if (pending.Count == 0) return;
             (pending, draining) = (draining, pending);
         }
-        for (int i = 0; i < draining.Count; i++) draining[i]();
-        draining.Clear();
+        try
+        {
+            for (int i = 0; i < draining.Count; i++)
+            {
+                try { draining[i](); }
+                catch (Exception e) when (scene != null && scene.Contain(e, null)) { }
+            }
+        }
+        finally
+        {
+            draining.Clear();
+        }
     }
 }

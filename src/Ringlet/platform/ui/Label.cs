@@ -30,6 +30,13 @@ public sealed class Label : Component
     public int Version { get; private set; }
 
     public ColorF Color { get; set; } = ColorF.White;
+
+    /// <summary>A soft copy drawn behind the text for contrast; clear draws none. Its alpha follows the text's.</summary>
+    public ColorF Shadow { get; set; } = ColorF.Clear;
+
+    /// <summary>Where the shadow sits relative to the text, in reference pixels (y down).</summary>
+    public System.Numerics.Vector2 ShadowOffset { get; set; } = new(0f, 5f);
+
     public FontStyle Style { get; set; } = FontStyle.Normal;
     public bool Bold { get; set; }
 

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Ringlet.Desktop;
+
+/// <summary>
+/// Raylib takes the whole process down when its window cannot be made (a display that does not
+/// answer, no OpenGL 3.3). So before the real window opens, a short-lived copy of the game tries
+/// to open a hidden one; only when that works does this process open its own. The copy also tells
+/// whether multisampling is available, so that a machine without it still gets a window.
+/// </summary>
+public static class WindowProbe
+{
+    public const string Argument = "--probe-window";
+    private const string WithoutMsaa = "no-msaa";
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+
+    public enum Outcome { Ready, ReadyWithoutMsaa, Failed }
+
+    /// <summary>Tries the window in a child process; on failure <paramref name="reason"/> says why.</summary>
+    public static Outcome Check(out string reason)
+    {
+        reason = "";
+        if (TryChild(msaa: true, out reason)) return Outcome.Ready;
+        if (TryChild(msaa: false, out _)) return Outcome.ReadyWithoutMsaa;
+        return Outcome.Failed;
+    }
+
+    private static bool TryChild(bool msaa, out string reason)
+    {
+        reason = "";
+        var info = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        string self = Environment.ProcessPath ?? "dotnet";
+        info.FileName = self;
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(WindowProbe).Assembly.Location);
+        info.ArgumentList.Add(Argument);
+        if (!msaa) info.ArgumentList.Add(WithoutMsaa);
+        try
+        {
+            using var child = Process.Start(info);
+            if (child == null) { reason = "the window test could not start"; return false; }
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            var stderr = child.StandardError.ReadToEndAsync();
+            if (!child.WaitForExit(Timeout))
+            {
+                child.Kill(entireProcessTree: true);
+                reason = "opening a window did not finish within " + Timeout.TotalSeconds + " seconds";
+                return false;
+            }
+            child.WaitForExit();
+            if (child.ExitCode == 0) return true;
+            reason = Explain(stdout.Result);
+            return false;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            reason = "the window test could not start (" + e.Message + ")";
+            return false;
+        }
+    }
+
+    // Raylib's own warnings name the cause, as in "GLFW: Error: 65550 Description: X11: Failed to open display :77".
+    private static string Explain(string output)
+    {
+        foreach (var raw in output.Split('\n'))
+        {
+            int at = raw.IndexOf("Description: ", StringComparison.Ordinal);
+            if (at >= 0) return raw[(at + "Description: ".Length)..].Trim();
+        }
+        return "the display or its OpenGL refused the window";
+    }
+
+    /// <summary>The child's side: open a hidden window and close it again. Exit code 0 when it worked.</summary>
+    public static int RunChild(IReadOnlyList<string> args)
+    {
+        bool msaa = !(args.Count > 1 && args[1] == WithoutMsaa);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.HiddenWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(64, 64, "Ringlet");
+        if (!Raylib.IsWindowReady()) return 3;
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
