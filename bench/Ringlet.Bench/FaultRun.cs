@@ -50,7 +50,7 @@ public static class FaultRun
 
         if (window)
         {
-            using var display = VirtualDisplay.Open(args.Str("--display", ":97"));
+            using var display = VirtualDisplay.Open(args.Str("--display", "auto"));
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
             string withAds = Path.Combine(work, "fault-ads.txt"), withoutAds = Path.Combine(work, "fault.txt");
             File.WriteAllText(withAds, BuildWindowScript(pressAds: true));

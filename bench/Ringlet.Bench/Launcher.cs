@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Ringlet.Bench;
@@ -103,15 +104,36 @@ public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? server;
 
+    private static readonly List<VirtualDisplay> Open_ = new();
+    private static PosixSignalRegistration? onTerm, onInt;
+
     private VirtualDisplay(string name, Process? server)
     {
         Name = name;
         this.server = server;
+        if (server == null) return;
+        lock (Open_)
+        {
+            Open_.Add(this);
+            // Stopped or interrupted (a timeout, Ctrl+C): the server goes with us.
+            onTerm ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => StopAll());
+            onInt ??= PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => StopAll());
+        }
+    }
+
+    private static void StopAll()
+    {
+        VirtualDisplay[] all;
+        lock (Open_) all = Open_.ToArray();
+        foreach (var d in all) d.Dispose();
     }
 
     public string Name { get; }
 
-    /// <summary>"--display :97" starts Xvfb there (the number must be free); "--display current" uses $DISPLAY.</summary>
+    /// <summary>
+    /// "--display auto" (the default) starts Xvfb on the first free display number from 150 up;
+    /// "--display :N" starts it there (the number must be free); "--display current" uses $DISPLAY.
+    /// </summary>
     public static VirtualDisplay Open(string wanted)
     {
         if (wanted == "current")
@@ -120,30 +142,57 @@ public sealed class VirtualDisplay : IDisposable
             if (string.IsNullOrEmpty(current)) throw new UsageException("--display current: DISPLAY is not set.");
             return new VirtualDisplay(current, null);
         }
-        if (!wanted.StartsWith(':') || !int.TryParse(wanted.AsSpan(1), out int n)) throw new UsageException($"--display wants :N or current, not \"{wanted}\".");
-        if (File.Exists($"/tmp/.X{n}-lock")) throw new UsageException($"display {wanted} is taken (/tmp/.X{n}-lock exists); pick another with --display :N.");
+        if (wanted == "auto")
+        {
+            for (int n = 150; n < 250; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var d = TryStart(n); // another program may take the same number at the same moment
+                if (d != null) return d;
+            }
+            throw new InvalidOperationException("No free display number from :150 to :249 for Xvfb.");
+        }
+        if (!wanted.StartsWith(':') || !int.TryParse(wanted.AsSpan(1), out int k)) throw new UsageException($"--display wants auto, :N or current, not \"{wanted}\".");
+        if (File.Exists($"/tmp/.X{k}-lock")) throw new UsageException($"display {wanted} is taken (/tmp/.X{k}-lock exists); pick another with --display :N, or --display auto.");
+        return TryStart(k) ?? throw new InvalidOperationException($"Xvfb did not come up on {wanted}.");
+    }
+
+    private static VirtualDisplay? TryStart(int n)
+    {
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { wanted, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception) { throw new UsageException("Xvfb is not installed (apt-get install xvfb)."); }
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        while (true)
         {
-            if (p.HasExited || DateTime.UtcNow > until)
+            if (p.HasExited) { p.Dispose(); return null; }
+            // Up once our own server holds the lock (a lock of another server names another process).
+            if (File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id) return new VirtualDisplay(":" + n, p);
+            if (DateTime.UtcNow > until)
             {
-                if (!p.HasExited) p.Kill();
-                throw new InvalidOperationException($"Xvfb did not come up on {wanted}.");
+                _ = SendSignal(p.Id, 15);
+                p.WaitForExit(2000);
+                p.Dispose();
+                return null;
             }
             Thread.Sleep(20);
         }
-        return new VirtualDisplay(wanted, p);
+    }
+
+    private static int LockOwner(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : -1; }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
     }
 
     public void Dispose()
     {
+        lock (Open_) Open_.Remove(this);
         if (server == null || server.HasExited) return;
         // Our own server, by its process id; SIGTERM lets it remove its lock file.
         _ = SendSignal(server.Id, 15);

@@ -5,7 +5,7 @@ namespace Ringlet.Bench;
 /// <summary>
 /// Plays the game the way a player would, through the normal input path: Play on the home screen,
 /// autoplayed taps during the run, a deliberate miss now and then (autoplay switched off), and the
-/// game-over buttons. Everything it needs is looked up once per scene load, so it allocates nothing per frame.
+/// game-over buttons; with menus on, also a look at one home panel (closed with Escape) before Play. Everything it needs is looked up once per scene load, so it allocates nothing per frame.
 /// </summary>
 public sealed class Player
 {
@@ -25,6 +25,9 @@ public sealed class Player
     private double nextActionAt;
     private double missAt = double.PositiveInfinity;
     private bool usedDouble;
+    private bool visitedPanel;
+    private double escapeAt = double.PositiveInfinity;
+    private readonly SceneObject?[] openers = new SceneObject?[4];
 
     /// <param name="menus">Also take the continue ad, the doubling ads and Main Menu (reloads); otherwise No thanks and Play Again only.</param>
     public Player(Scene scene, int seed, bool menus, float minRunSeconds, float maxRunSeconds)
@@ -46,6 +49,7 @@ public sealed class Player
     public int Reloads { get; private set; }
     public int Continues { get; private set; }
     public int Doubles { get; private set; }
+    public int Panels { get; private set; }
 
     /// <summary>Call before each frame: reads where the game is and queues this frame's presses.</summary>
     public void BeforeFrame()
@@ -62,7 +66,28 @@ public sealed class Player
         {
             case Phase.Home:
                 autoplay.Enabled = false;
-                if (now >= nextActionAt && playButton != null && playButton.ActiveInHierarchy)
+                if (now >= escapeAt)
+                {
+                    scene.Input.QueueKey(InputKey.Escape); // closes the open panel
+                    escapeAt = double.PositiveInfinity;
+                    break;
+                }
+                if (now < nextActionAt || escapeAt != double.PositiveInfinity) break;
+                if (menus && !visitedPanel && rng.NextDouble() < 0.6)
+                {
+                    // A look at one home panel first: settings, shop, wheel or leaderboard.
+                    var opener = openers[rng.Next(openers.Length)];
+                    if (opener != null && opener.ActiveInHierarchy)
+                    {
+                        Press(opener);
+                        Panels++;
+                        escapeAt = now + 1.2 + rng.NextDouble();
+                        nextActionAt = escapeAt + 0.8;
+                    }
+                    visitedPanel = true;
+                    break;
+                }
+                if (playButton != null && playButton.ActiveInHierarchy)
                 {
                     Press(playButton);
                     nextActionAt = now + 1.5;
@@ -106,6 +131,7 @@ public sealed class Player
         phase = seen;
         phaseSince = now;
         nextActionAt = now + 0.6 + rng.NextDouble() * 0.6;
+        if (seen == Phase.Home) visitedPanel = false;
         if (seen == Phase.Run)
         {
             if (was == Phase.Home || was == Phase.FinalPanel) Runs++;
@@ -150,6 +176,12 @@ public sealed class Player
         doubleScore = Obj("doubleScoreButton");
         doubleCoins = Obj("doubleCoinsButton");
         marker = Obj("Triangle")?.Get<CircleMovementScript>();
+        openers[0] = Obj("settingsButton");
+        openers[1] = Obj("shopButton");
+        openers[2] = Obj("LuckyWheelButton");
+        openers[3] = Obj("leaderboardButton");
+        escapeAt = double.PositiveInfinity;
+        visitedPanel = false;
         phase = Phase.Home;
     }
 

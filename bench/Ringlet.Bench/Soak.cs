@@ -4,7 +4,8 @@ namespace Ringlet.Bench;
 
 /// <summary>
 /// Ten minutes of game time (by default) at a fixed step, headless and faster than real time:
-/// autoplayed runs with misses, continues, the doubling ads, Play Again and Main Menu reloads.
+/// autoplayed runs with misses, continues, the doubling ads, Play Again, Main Menu reloads and a
+/// look at a home panel (settings, shop, wheel, leaderboard) now and then.
 /// Fails (exit code 1) on any exception or error log line.
 /// </summary>
 public static class Soak
@@ -23,7 +24,7 @@ public static class Soak
         try
         {
             // Warm-up: every path once (continue, a doubling ad, Play Again, a reload), at least 60 s of game time.
-            while (scene.Clock.Time < 60 || player.Continues == 0 || player.Doubles == 0 || player.PlayAgains == 0 || player.Reloads == 0)
+            while (scene.Clock.Time < 60 || player.Continues == 0 || player.Doubles == 0 || player.Panels == 0 || player.PlayAgains == 0 || player.Reloads == 0)
             {
                 if (scene.Clock.Time > 900) throw new InvalidOperationException($"Warm-up never reached every path: {Describe(player)}.");
                 player.BeforeFrame();
@@ -31,7 +32,7 @@ public static class Soak
                 if (game.Log.ErrorLines.Count > 0) return Fail(game, "during warm-up");
             }
             double warmupGameTime = scene.Clock.Time;
-            var warm = (player.Runs, player.Misses, player.PlayAgains, player.Reloads, player.Continues, player.Doubles);
+            var warm = (player.Runs, player.Misses, player.PlayAgains, player.Reloads, player.Continues, player.Doubles, player.Panels);
 
             int frames = (int)Math.Ceiling(seconds / step);
             var stats = new FrameStats(frames);
@@ -54,7 +55,7 @@ public static class Soak
             g0 = GC.CollectionCount(0) - g0; g1 = GC.CollectionCount(1) - g1; g2 = GC.CollectionCount(2) - g2;
 
             Console.WriteLine($"soak: {frames} frames ({seconds:F0} s of game time at 1/{1 / step:F0} s) after {warmupGameTime:F1} s of warm-up, seed {seed}, {wall.Elapsed.TotalSeconds:F1} s wall");
-            Console.WriteLine($"  after warm-up: runs {player.Runs - warm.Runs}, misses {player.Misses - warm.Misses}, continues {player.Continues - warm.Continues}, doubling ads {player.Doubles - warm.Doubles}, play again {player.PlayAgains - warm.PlayAgains}, main menu reloads {player.Reloads - warm.Reloads}");
+            Console.WriteLine($"  after warm-up: runs {player.Runs - warm.Runs}, misses {player.Misses - warm.Misses}, continues {player.Continues - warm.Continues}, doubling ads {player.Doubles - warm.Doubles}, play again {player.PlayAgains - warm.PlayAgains}, main menu reloads {player.Reloads - warm.Reloads}, home panels opened {player.Panels - warm.Panels}");
             Console.WriteLine($"  collections after warm-up: gen0 {g0}, gen1 {g1}, gen2 {g2}");
             Console.WriteLine($"  allocated after warm-up: {bytes} B ({(double)bytes / frames:F1} B/frame), {stats.FramesThatAllocated} frames allocated, largest {stats.MaxBytes} B");
             Console.WriteLine($"  largest frame: {FrameStats.Micros(worstTicks):F1} µs (frame {worstFrame}, {worstPhase})");
@@ -70,7 +71,7 @@ public static class Soak
     }
 
     private static string Describe(Player p) =>
-        $"phase {p.Current}, runs {p.Runs}, misses {p.Misses}, continues {p.Continues}, doubles {p.Doubles}, play again {p.PlayAgains}, reloads {p.Reloads}";
+        $"phase {p.Current}, runs {p.Runs}, misses {p.Misses}, continues {p.Continues}, doubles {p.Doubles}, play again {p.PlayAgains}, reloads {p.Reloads}, panels {p.Panels}";
 
     private static int Fail(HeadlessGame game, string when)
     {

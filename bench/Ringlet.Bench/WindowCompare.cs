@@ -31,7 +31,7 @@ public static class WindowCompare
         File.WriteAllText(Path.Combine(work, "short.txt"), "1 quit\n");
         File.WriteAllText(Path.Combine(work, "long.txt"), $"1 press playButton\n{1 + frames} quit\n");
 
-        using var display = VirtualDisplay.Open(args.Str("--display", ":97"));
+        using var display = VirtualDisplay.Open(args.Str("--display", "auto"));
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
         Console.WriteLine($"window: {rounds} rounds on {display.Name}, {frames} measured frames per long launch; game {game}");
 
