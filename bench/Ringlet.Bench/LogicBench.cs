@@ -65,6 +65,8 @@ public static class LogicBench
         Console.WriteLine($"logic: {frames} frames of 1/60 s after {2 * warmup} warm-up frames, seed {seed}; Stopwatch around Scene.Frame");
         Console.WriteLine($"  runs {player.Runs}, misses {player.Misses}, play again {player.PlayAgains}, errors logged {game.Log.ErrorLines.Count}");
         Print("all frames", stats);
+        var (p50, p90, p99, max) = stats.Percentiles();
+        Summary.LogicFigures = (stats.MeanMicros, p50, p90, p99, max, (double)stats.TotalBytes / stats.Count, quietFrames.Count == 0 ? 0 : (double)quietFrames.TotalBytes / quietFrames.Count);
         Print("frames with a hit", hitFrames);
         Print("quiet in-run frames", quietFrames);
         Console.WriteLine($"  collections while measuring: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");

@@ -57,6 +57,7 @@ public static class Soak
             Console.WriteLine($"soak: {frames} frames ({seconds:F0} s of game time at 1/{1 / step:F0} s) after {warmupGameTime:F1} s of warm-up, seed {seed}, {wall.Elapsed.TotalSeconds:F1} s wall");
             Console.WriteLine($"  after warm-up: runs {player.Runs - warm.Runs}, misses {player.Misses - warm.Misses}, continues {player.Continues - warm.Continues}, doubling ads {player.Doubles - warm.Doubles}, play again {player.PlayAgains - warm.PlayAgains}, main menu reloads {player.Reloads - warm.Reloads}, home panels opened {player.Panels - warm.Panels}");
             Console.WriteLine($"  collections after warm-up: gen0 {g0}, gen1 {g1}, gen2 {g2}");
+            Summary.SoakFigures = (g0, g1, g2, bytes, FrameStats.Micros(worstTicks));
             Console.WriteLine($"  allocated after warm-up: {bytes} B ({(double)bytes / frames:F1} B/frame), {stats.FramesThatAllocated} frames allocated, largest {stats.MaxBytes} B");
             Console.WriteLine($"  largest frame: {FrameStats.Micros(worstTicks):F1} µs (frame {worstFrame}, {worstPhase})");
             LogicBench.Print("soak frames", stats);

@@ -88,6 +88,7 @@ public static class WindowCompare
         Console.WriteLine();
         Console.WriteLine("| figure (median of " + rounds + " rounds) | game | bare window | ratio |");
         Console.WriteLine("|---|---:|---:|---:|");
+        Summary.WindowFigures = (Median(gameStart), Median(bareStart), Median(gameFrame), Median(bareFrame), Median(gamePeak) / 1024, Median(barePeak) / 1024);
         Row("start-up to first drawn frame", Median(gameStart), Median(bareStart), "ms", "F0");
         Row("uncapped autoplayed frame", Median(gameFrame), Median(bareFrame), "ms", "F2");
         Row("peak resident memory", Median(gamePeak) / 1024, Median(barePeak) / 1024, "MiB", "F0");
