@@ -12,7 +12,7 @@ public static class Summary
     /// <summary>Runs logic, soak and window one after the other and prints the table.</summary>
     public static int RunAll(Args args)
     {
-        int rc = LogicBench.Run(args);
+        int rc = LogicBench.Run(new Args([])); // the defaults: --frames and --rounds are the window's
         Console.WriteLine();
         rc |= Soak.Run(new Args([]));
         Console.WriteLine();
@@ -25,7 +25,7 @@ public static class Summary
     public static void Print()
     {
         static string F(double v, string f) => v.ToString(f, CultureInfo.InvariantCulture);
-        Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, {Cpu()}, {Environment.OSVersion}, .NET {Environment.Version}; {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        Console.WriteLine($"Machine: {Environment.ProcessorCount} cores ({Cpu()}), {MemoryGiB()} GiB, {Os()}, .NET {Environment.Version}, software OpenGL under Xvfb; {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
         Console.WriteLine();
         Console.WriteLine("| figure | measured | goal |");
         Console.WriteLine("|---|---:|---:|");
@@ -46,6 +46,20 @@ public static class Summary
             Console.WriteLine($"| soak: bytes allocated after warm-up; largest frame | {s.Bytes} B; {F(s.LargestFrameMicros, "F0")} µs | |");
         }
     }
+
+    private static string Os()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/etc/os-release"))
+                if (line.StartsWith("PRETTY_NAME=", StringComparison.Ordinal)) return line[12..].Trim('"');
+        }
+        catch (IOException) { }
+        return Environment.OSVersion.ToString();
+    }
+
+    private static string MemoryGiB() =>
+        (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024.0 * 1024 * 1024)).ToString("F0", CultureInfo.InvariantCulture);
 
     private static string Cpu()
     {
