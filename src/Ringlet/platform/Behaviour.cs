@@ -20,6 +20,9 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
 
+    /// <summary>The delegates of this behaviour's methods that delayed calls have named.</summary>
+    internal Dictionary<string, Action>? DelayedCallTargets;
+
     public bool IsDestroyed => Object.IsDestroyed;
 
     /// <summary>The behaviour takes part in frames: its object is active in the hierarchy.</summary>

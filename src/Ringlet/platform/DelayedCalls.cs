@@ -9,13 +9,14 @@ internal sealed class DelayedCalls
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo> Methods = new();
 
     private readonly List<Entry> entries = new();
+    private readonly Stack<Entry> pool = new();
     private long sequence;
 
     private sealed class Entry
     {
-        public required Behaviour Owner;
-        public required string Name;
-        public required Action Call;
+        public Behaviour Owner = null!;
+        public string Name = "";
+        public Action Call = null!;
         public double Due;
         public long Frame;
         public long Order;
@@ -24,16 +25,22 @@ internal sealed class DelayedCalls
 
     public void Schedule(Behaviour owner, string methodName, float seconds, GameClock clock)
     {
-        var method = Resolve(owner.GetType(), methodName);
-        entries.Add(new Entry
+        // One delegate per behaviour and method, made at its first delayed call.
+        var calls = owner.DelayedCallTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!calls.TryGetValue(methodName, out var call))
         {
-            Owner = owner,
-            Name = methodName,
-            Call = method.CreateDelegate<Action>(owner),
-            Due = clock.Time + Math.Max(seconds, 0f),
-            Frame = clock.FrameCount,
-            Order = sequence++,
-        });
+            call = Resolve(owner.GetType(), methodName).CreateDelegate<Action>(owner);
+            calls[methodName] = call;
+        }
+        var e = pool.Count > 0 ? pool.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = methodName;
+        e.Call = call;
+        e.Due = clock.Time + Math.Max(seconds, 0f);
+        e.Frame = clock.FrameCount;
+        e.Order = sequence++;
+        e.Cancelled = false;
+        entries.Add(e);
     }
 
     /// <summary>Runs the calls that are due, earliest first; calls scheduled in this frame wait for a later one.</summary>
@@ -55,7 +62,16 @@ internal sealed class DelayedCalls
             try { next.Call(); }
             catch (Exception e) when (scene.Contain(e, next.Owner)) { }
         }
-        entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!e.Cancelled) { entries[kept++] = e; continue; }
+            e.Owner = null!;
+            e.Call = null!;
+            pool.Push(e);
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 
     public void Cancel(Behaviour owner, string? name)

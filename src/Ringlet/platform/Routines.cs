@@ -39,26 +39,41 @@ public readonly struct RoutineHandle
     }
 }
 
-/// <summary>One running iterator and its owner; kept by the scene's scheduler in start order.</summary>
+/// <summary>
+/// One running iterator and its owner; kept by the scene's scheduler in start order. Finished
+/// routines go back to a pool, so starting one costs only its iterator.
+/// </summary>
 internal sealed class Routine
 {
     private static readonly ConcurrentDictionary<Type, string> NamesByType = new();
     private static readonly Regex IteratorName = new("^<(?<name>[^>]+)>", RegexOptions.Compiled);
 
-    public Routine(Behaviour owner, IEnumerator<Wait> body)
+    public Behaviour Owner { get; private set; } = null!;
+    public IEnumerator<Wait> Body { get; private set; } = null!;
+
+    /// <summary>The iterator method's name, so routines can be stopped by name.</summary>
+    public string Name { get; private set; } = "";
+
+    public void Begin(Behaviour owner, IEnumerator<Wait> body)
     {
         Owner = owner;
         Body = body;
         Name = NameOf(body);
+        IsRunning = true;
+        ResumeAt = 0;
+        LastStepFrame = 0;
     }
 
-    public Behaviour Owner { get; }
-    public IEnumerator<Wait> Body { get; }
+    /// <summary>Lets go of the iterator (running its finally blocks) before the routine is reused.</summary>
+    public void Release()
+    {
+        try { Body.Dispose(); }
+        catch (Exception) { /* a finally block that throws must not break the scheduler */ }
+        Body = null!;
+        Owner = null!;
+    }
 
-    /// <summary>The iterator method's name, so routines can be stopped by name.</summary>
-    public string Name { get; }
-
-    public bool IsRunning { get; private set; } = true;
+    public bool IsRunning { get; private set; }
     public int Generation { get; private set; }
     public double ResumeAt { get; set; }
     public long LastStepFrame { get; set; }
@@ -95,12 +110,14 @@ internal sealed class Routine
 internal sealed class RoutineScheduler
 {
     private readonly List<Routine> routines = new();
+    private readonly Stack<Routine> pool = new();
 
     public int Count => routines.Count;
 
     public Routine Start(Behaviour owner, IEnumerator<Wait> body, Scene scene)
     {
-        var r = new Routine(owner, body);
+        var r = pool.Count > 0 ? pool.Pop() : new Routine();
+        r.Begin(owner, body);
         routines.Add(r);
         Step(r, scene); // the first step runs inside the start call
         return r;
@@ -124,7 +141,25 @@ internal sealed class RoutineScheduler
             if (!r.Owner.Object.ActiveInHierarchy) { r.Stop(); continue; }
             Step(r, scene);
         }
-        routines.RemoveAll(static r => !r.IsRunning);
+        Compact();
+    }
+
+    /// <summary>Drops finished routines, keeping the start order, and pools them.</summary>
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsRunning)
+            {
+                routines[kept++] = r;
+                continue;
+            }
+            r.Release();
+            pool.Push(r);
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     public void StopAll(Behaviour owner)

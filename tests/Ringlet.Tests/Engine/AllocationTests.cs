@@ -52,3 +52,30 @@ public sealed class OverlapCounter : Behaviour
     protected internal override void OnTriggerEnter(SceneObject other) => Enters++;
     protected internal override void OnTriggerExit(SceneObject other) => Exits++;
 }
+
+public sealed class Repeater : Behaviour
+{
+    public int Pings;
+
+    protected internal override void Update()
+    {
+        if (Time.FrameCount % 5 == 0) Invoke(nameof(Ping), 0.03f);
+    }
+
+    private void Ping() => Pings++;
+}
+
+public class DelayedCallAllocationTests
+{
+    [Fact]
+    public void Delayed_calls_made_again_and_again_reuse_their_entries_and_delegates()
+    {
+        var game = new TestGame(scene => scene.CreateObject("R").Add<Repeater>());
+        game.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(game.Get<Repeater>("R").Pings > 100);
+        Assert.Equal(0, allocated);
+    }
+}
