@@ -5,11 +5,19 @@ namespace Ringlet;
 /// <summary>
 /// Fades for labels, sprites, UI images and whole panels. Each entry point starts one routine on
 /// this behaviour; its first step runs before the call returns. Steps of 0.1 every 0.05 s.
+/// Fades are not coordinated, with one exception: a panel's fade-out stops the fade-in still
+/// running on that panel, and the other way round. Two opposite fades on one panel would otherwise
+/// cancel each other step for step, leaving it half shown and counted open for ever (a panel
+/// closed while it still fades in would block Play).
 /// </summary>
 public sealed partial class HelpersScript : Behaviour
 {
     private const float Step = 0.1f;
     private const float Pause = 0.05f;
+
+    private readonly List<CanvasFade> canvasFades = new();
+
+    private readonly record struct CanvasFade(SceneObject Canvas, RoutineHandle Handle, bool FadingIn);
 
     public void FadeOutText(Label textObj) => StartRoutine(FadeOutTextColor(textObj));
     public void FadeInText(Label textObj) => StartRoutine(FadeInTextColor(textObj));
@@ -22,10 +30,26 @@ public sealed partial class HelpersScript : Behaviour
     public void FadeInCanvas(SceneObject canvasObj)
     {
         canvasObj.SetActive(true);
-        StartRoutine(FadeInCanvasAlpha(canvasObj));
+        StopCanvasFades(canvasObj, fadingIn: false);
+        canvasFades.Add(new CanvasFade(canvasObj, StartRoutine(FadeInCanvasAlpha(canvasObj)), true));
     }
 
-    public void FadeOutCanvas(SceneObject canvasObj) => StartRoutine(FadeOutCanvasAlpha(canvasObj));
+    public void FadeOutCanvas(SceneObject canvasObj)
+    {
+        StopCanvasFades(canvasObj, fadingIn: true);
+        canvasFades.Add(new CanvasFade(canvasObj, StartRoutine(FadeOutCanvasAlpha(canvasObj)), false));
+    }
+
+    /// <summary>Stops this panel's fades of the given direction and forgets finished ones.</summary>
+    private void StopCanvasFades(SceneObject canvasObj, bool fadingIn)
+    {
+        for (int i = canvasFades.Count - 1; i >= 0; i--)
+        {
+            var f = canvasFades[i];
+            if (f.Canvas == canvasObj && f.FadingIn == fadingIn) f.Handle.Stop();
+            if (!f.Handle.IsRunning) canvasFades.RemoveAt(i);
+        }
+    }
 
     private IEnumerator<Wait> FadeOutTextColor(Label textObj)
     {

@@ -173,3 +173,69 @@ public class FadeTests
         Assert.Equal(0.9f, panel.Get<PanelGroup>()!.Alpha, 6);
     }
 }
+
+public class OppositePanelFadeTests
+{
+    private static (TestGame, HelpersScript, SceneObject) Game()
+    {
+        var game = new TestGame(scene =>
+        {
+            scene.CreateObject("Helpers").Add<HelpersScript>();
+            Ui.Canvas(scene, "Panel", 0, active: false, alpha: 0f);
+        });
+        game.Step();
+        return (game, game.Get<HelpersScript>("Helpers"), game.Obj("Panel"));
+    }
+
+    [Fact]
+    public void A_panel_closed_while_it_still_fades_in_ends_closed_instead_of_hanging_half_shown()
+    {
+        var (game, helpers, panel) = Game();
+        helpers.FadeInCanvas(panel);
+        game.StepSeconds(0.2f);
+        helpers.FadeOutCanvas(panel);
+        game.StepSeconds(1f);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(0f, panel.Get<PanelGroup>()!.Alpha);
+        Assert.Equal(0, helpers.RunningRoutines());
+    }
+
+    [Fact]
+    public void A_panel_opened_again_while_it_fades_out_ends_shown()
+    {
+        var (game, helpers, panel) = Game();
+        helpers.FadeInCanvas(panel);
+        game.StepSeconds(1f);
+        helpers.FadeOutCanvas(panel);
+        game.StepSeconds(0.2f);
+        helpers.FadeInCanvas(panel);
+        game.StepSeconds(1f);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(1f, panel.Get<PanelGroup>()!.Alpha);
+        Assert.Equal(0, helpers.RunningRoutines());
+    }
+
+    [Fact]
+    public void Fades_of_the_same_direction_and_of_other_panels_still_run_side_by_side()
+    {
+        var (game, helpers, panel) = Game();
+        helpers.FadeInCanvas(panel);
+        helpers.FadeInCanvas(panel);
+        Assert.Equal(0.2f, panel.Get<PanelGroup>()!.Alpha, 6);
+        Assert.Equal(2, helpers.RunningRoutines());
+    }
+
+    [Fact]
+    public void Settings_closed_during_their_fade_in_leave_Play_working()
+    {
+        var game = new TestGame();
+        game.Step(2);
+        game.Press("settingsButton");
+        game.StepSeconds(0.15f);
+        game.Press("closeSettingsButton");
+        game.StepSeconds(1f);
+        Assert.False(game.Obj("settingsCanvas").ActiveSelf);
+        game.Press("playButton");
+        Assert.True(game.Get<GameManagerScript>("GameManager").isPlaying);
+    }
+}
