@@ -64,17 +64,19 @@ public sealed partial class GameManagerScript
             return;
         }
         var items = response.Items ?? Array.Empty<LeaderboardEntry>();
+        // The lines are appended to scoreString; one builder does it without a copy per line.
+        var lines = new System.Text.StringBuilder(scoreString, 16 * items.Count + scoreString.Length);
         for (int i = 0; i < items.Count; i++)
         {
             var entry = items[i];
             if (entry == null) continue;
-            string rank = entry.Rank.ToString(CultureInfo.InvariantCulture);
-            string score = entry.Score.ToString(CultureInfo.InvariantCulture);
-            if (string.Equals(entry.MemberId, unique_id, StringComparison.Ordinal))
-                scoreString += OwnLineColorOpen + rank + ". " + score + OwnLineColorClose + "\n";
-            else
-                scoreString += rank + ". " + score + "\n";
+            bool own = string.Equals(entry.MemberId, unique_id, StringComparison.Ordinal);
+            if (own) lines.Append(OwnLineColorOpen);
+            lines.Append(entry.Rank.ToString(CultureInfo.InvariantCulture)).Append(". ").Append(entry.Score.ToString(CultureInfo.InvariantCulture));
+            if (own) lines.Append(OwnLineColorClose);
+            lines.Append('\n');
         }
+        scoreString = lines.ToString();
         scoresTextField.Text = scoreString;
         deviceIdText.Text = unique_id;
         getPlayerScore();
