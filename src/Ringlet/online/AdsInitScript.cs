@@ -26,7 +26,7 @@ public sealed class AdsInitScript : Behaviour, IAdsInitializationListener
     private void InitializeAds()
     {
         string gameId = Device.IsIOS ? IosGameId : AndroidGameId;
-        if (string.IsNullOrWhiteSpace(gameId))
+        if (string.IsNullOrEmpty(gameId))
         {
             // A configuration fault: say so and leave the service alone; the rest of the game runs on.
             Log.Error("There is no Game Id currently set. Please ensure that Services are linked to a valid project and that Ads have been enabled in Project Settings.");

@@ -33,6 +33,9 @@ public sealed class GameClock
         FrameCount++;
     }
 
-    /// <summary>True when a moment scheduled for <paramref name="due"/> has come.</summary>
+    /// <summary>
+    /// True when a moment scheduled for <paramref name="due"/> has come. The nanosecond of slack
+    /// absorbs the rounding of summed frame times, so three frames of 1/60 s meet a 0.05 s wait.
+    /// </summary>
     internal bool IsDue(double due) => Time >= due - 1e-9;
 }

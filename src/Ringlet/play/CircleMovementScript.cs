@@ -4,7 +4,7 @@ using Ringlet.Platform;
 namespace Ringlet;
 
 /// <summary>The player marker orbiting the ring; it remembers the tag of the trigger it is in.</summary>
-public sealed class CircleMovementScript : Behaviour
+public sealed class CircleMovementScript : Behaviour, ISweepPath
 {
     public float angle;
     public float angularSpeed = 100f;
@@ -21,8 +21,12 @@ public sealed class CircleMovementScript : Behaviour
         shouldMove = true;
     }
 
+    /// <summary>Where this frame's step began, so the physics sweeps the marker along the ring, not across it.</summary>
+    private float sweepFromAngle;
+
     protected internal override void Update()
     {
+        sweepFromAngle = angle;
         if (!shouldMove) return;
         angle += Time.DeltaTime * angularSpeed;
         Object.Position = Ring.PointAt(center, radius, angle);
@@ -43,4 +47,12 @@ public sealed class CircleMovementScript : Behaviour
     {
         angularSpeed = speed;
     }
+
+    Vector2 ISweepPath.PointOnPath(float t)
+    {
+        var p = Ring.PointAt(center, radius, sweepFromAngle + (angle - sweepFromAngle) * t);
+        return new Vector2(p.X, p.Y);
+    }
+
+    float ISweepPath.PathLength => MathF.Abs(angle - sweepFromAngle) * (MathF.PI / 180f) * radius;
 }

@@ -9,12 +9,15 @@ public sealed partial class GameplayManagerScript
     /// <summary>The run goes on from where it stopped: same score, coins, speed, level and targets.</summary>
     public void ContinueGame()
     {
-        Find("Triangle")!.Get<CircleMovementScript>()!.shouldMove = true;
-        Find("Slider")!.Get<ProgressBarScript>()!.isGameOver = false;
+        var marker = Find("Triangle")?.Get<CircleMovementScript>();
+        if (marker != null) marker.shouldMove = true;
+        var bar = Find("Slider")?.Get<ProgressBarScript>();
+        if (bar != null) bar.isGameOver = false;
         particleSystem.SetActive(true);
         particleSystemLevelUp.SetActive(true);
         gameOverCanvas.SetActive(false);
-        gameOverCanvas.Get<PanelGroup>()!.Alpha = 0f;
+        var group = gameOverCanvas.Get<PanelGroup>();
+        if (group != null) group.Alpha = 0f;
     }
 
     /// <summary>Doubles the run's score and sends it on; the stored best stays as the miss left it.</summary>

@@ -121,8 +121,7 @@ public sealed partial class ProgressBarScript : Behaviour
     /// <summary>A fresh run's bar: purple theme, second target hidden, empty bar at level 0.</summary>
     public void RestartGame()
     {
-        restartThemeColors();
-        tapHere2.SetActive(false);
+        restartThemeColors(); // hides the second target too, right after giving it the purple colour
         levelUpCanvas.SetActive(false);
         scoreCanvas.SetActive(true);
         slider.Value = 0f;

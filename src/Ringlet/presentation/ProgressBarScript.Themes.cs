@@ -121,6 +121,7 @@ public sealed partial class ProgressBarScript
         circleInside.Get<SpriteRenderer>()!.Color = purpleBg.ToColorF();
         tapHere.Get<SpriteRenderer>()!.Color = purpleTapHere.ToColorF();
         tapHere2.Get<SpriteRenderer>()!.Color = purpleTapHere.ToColorF();
+        tapHere2.SetActive(false); // the bar's restart hides the second target within the reset
         sliderBackground.Color = purpleFg.ToColorF();
         scoreText.Color = purpleFg.ToColorF();
         highScoreText.Color = purpleFg.ToColorF();

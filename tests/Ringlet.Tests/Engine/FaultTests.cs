@@ -57,3 +57,19 @@ public class FaultTests
         Assert.Throws<InvalidOperationException>(() => game.Step());
     }
 }
+
+public class QueueTests
+{
+    [Fact]
+    public void An_answer_that_throws_outside_the_window_loses_none_of_the_others()
+    {
+        var queue = new MainThreadQueue();
+        var ran = new List<int>();
+        queue.Post(() => ran.Add(1));
+        queue.Post(() => throw new InvalidOperationException("boom"));
+        queue.Post(() => ran.Add(3));
+        Assert.Throws<InvalidOperationException>(() => queue.Drain());
+        queue.Drain();
+        Assert.Equal(new[] { 1, 3 }, ran);
+    }
+}

@@ -111,4 +111,26 @@ public class InputTests
         Assert.Equal(960f, top.Center.Y, 3);
         Assert.Equal(90f, top.Rotation);
     }
+
+    [Fact]
+    public void A_second_press_in_the_same_frame_does_not_reach_a_panel_the_first_one_opened()
+    {
+        var clicks = new List<string>();
+        var game = new TestGame(scene =>
+        {
+            var home = Ui.Canvas(scene, "Home", 0, active: true, alpha: 1f);
+            var run = Ui.Canvas(scene, "Run", 5, active: false, alpha: 1f);
+            var tap = Ui.Button(run, "tap", "", Vector2.Zero, new Vector2(1080, 1920), ColorF.Clear, ColorF.Clear, () => clicks.Add("tap"));
+            tap.Object.Get<UiRect>()!.Stretch = true;
+            Ui.Button(home, "play", "Play", Vector2.Zero, new Vector2(300, 300), ColorF.White, ColorF.White, () => { clicks.Add("play"); run.SetActive(true); });
+        });
+        game.Step();
+        var center = game.Scene.Input.CenterOf(game.Obj("play"));
+        game.Scene.Input.QueuePress(center);
+        game.Scene.Input.QueuePress(center);
+        game.Step();
+        Assert.Equal(new[] { "play" }, clicks);
+        game.PressAt(center);
+        Assert.Equal(new[] { "play", "tap" }, clicks);
+    }
 }

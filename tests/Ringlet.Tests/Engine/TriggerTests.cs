@@ -119,3 +119,34 @@ public class TriggerTests
         Assert.True(expected == Collision2D.Overlaps(b, a), name + " (swapped)");
     }
 }
+
+public class OrbitSweepTests
+{
+    [Theory]
+    [InlineData(1000f, 0.1f)]  // 100 degrees in one stalled frame: the chord would pass 0.6 inside the ring
+    [InlineData(2500f, 0.05f)]
+    public void A_marker_on_the_ring_enters_and_leaves_a_target_it_passes_in_one_long_frame(float speed, float dt)
+    {
+        Recorder? events = null;
+        var game = new TestGame(scene =>
+        {
+            var m = scene.CreateObject("Marker");
+            var area = m.Add<CircleArea>();
+            area.Radius = 0.1f;
+            area.Continuous = true;
+            var orbit = m.Add<CircleMovementScript>();
+            orbit.angularSpeed = speed;
+            events = m.Add<Recorder>();
+            var t = scene.CreateObject("Target");
+            t.Position = Ring.PointAt(Vector3.Zero, 1.68f, 50f);
+            t.Rotation = 140f;
+            t.Add<BoxArea>().Size = new Vector2(0.1f, 0.3f);
+        });
+        game.Step(1, dt); // the first frame starts the marker
+        game.Obj("Marker").Position = Ring.PointAt(Vector3.Zero, 1.68f, 0f);
+        game.Get<CircleMovementScript>("Marker").angle = 0f;
+        game.Step(2, dt);
+        Assert.Contains("enter Target", events!.Events);
+        Assert.Contains("exit Target", events.Events);
+    }
+}

@@ -25,6 +25,7 @@ public sealed class InputRouter
     private readonly List<InputKey> keys = new();
     private readonly List<(SceneObject Panel, UiButton Close)> closeBindings = new();
     private readonly List<SceneObject> uiRoots = new();
+    private readonly List<SceneObject> rootsAtInputStart = new();
 
     internal InputRouter(Scene scene) => this.scene = scene;
 
@@ -59,7 +60,19 @@ public sealed class InputRouter
     internal void ProcessQueued()
     {
         BeforeInput?.Invoke();
-        for (int i = 0; i < presses.Count; i++) PressAt(presses[i]);
+        if (presses.Count > 1)
+        {
+            // Later presses of the same frame must not reach a panel that an earlier one opened:
+            // a double press on Play would otherwise tap the run it just started.
+            CollectUiRoots();
+            rootsAtInputStart.Clear();
+            rootsAtInputStart.AddRange(uiRoots);
+        }
+        for (int i = 0; i < presses.Count; i++)
+        {
+            if (i > 0 && ReachesNewlyShownUi(presses[i])) continue;
+            PressAt(presses[i]);
+        }
         presses.Clear();
         for (int i = 0; i < keys.Count; i++) PressKey(keys[i]);
         keys.Clear();
@@ -88,6 +101,15 @@ public sealed class InputRouter
                 break;
         }
         return hit;
+    }
+
+    private bool ReachesNewlyShownUi(Vector2 point)
+    {
+        var hit = HitUi(point);
+        if (hit.Target == null) return false;
+        var root = hit.Target;
+        while (root.Parent != null) root = root.Parent;
+        return !rootsAtInputStart.Contains(root);
     }
 
     private void PressKey(InputKey key)

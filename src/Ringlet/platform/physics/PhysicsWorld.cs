@@ -91,9 +91,14 @@ public sealed class PhysicsWorld
         float fromRotA = a.Continuous && a.HasLast ? a.LastRotation : rotA;
         float fromRotB = b.Continuous && b.HasLast ? b.LastRotation : rotB;
 
+        var pathA = a.Continuous && a.HasLast ? a.Object.Get<ISweepPath>() : null;
+        var pathB = b.Continuous && b.HasLast ? b.Object.Get<ISweepPath>() : null;
+
         int steps = 1;
         var relative = (posA - fromA) - (posB - fromB);
         float travel = relative.Length();
+        if (pathA != null) travel = MathF.Max(travel, pathA.PathLength);
+        if (pathB != null) travel = MathF.Max(travel, pathB.PathLength);
         if (travel > 0f)
         {
             float extent = MathF.Max(MathF.Min(a.ShapeAt(posA, rotA).MinExtent, b.ShapeAt(posB, rotB).MinExtent), 1e-4f);
@@ -103,8 +108,8 @@ public sealed class PhysicsWorld
         for (int s = 1; s <= steps; s++)
         {
             float t = (float)s / steps;
-            var sa = a.ShapeAt(Vector2.Lerp(fromA, posA, t), fromRotA + (rotA - fromRotA) * t);
-            var sb = b.ShapeAt(Vector2.Lerp(fromB, posB, t), fromRotB + (rotB - fromRotB) * t);
+            var sa = a.ShapeAt(pathA?.PointOnPath(t) ?? Vector2.Lerp(fromA, posA, t), fromRotA + (rotA - fromRotA) * t);
+            var sb = b.ShapeAt(pathB?.PointOnPath(t) ?? Vector2.Lerp(fromB, posB, t), fromRotB + (rotB - fromRotB) * t);
             bool now = Collision2D.Overlaps(sa, sb);
             if (now == was) continue;
             was = now;

@@ -42,6 +42,19 @@ public abstract class TriggerArea : Component
     public bool Contains(Vector2 worldPoint) => Collision2D.Contains(WorldShape, worldPoint);
 }
 
+/// <summary>
+/// A behaviour of a continuous area's object that knows the curve its object moved along since the
+/// last physics step (an orbit, say), so the sweep follows that curve instead of the straight chord.
+/// </summary>
+public interface ISweepPath
+{
+    /// <summary>The object's world position at <paramref name="t"/> of its way, 0 at the last physics step, 1 now.</summary>
+    Vector2 PointOnPath(float t);
+
+    /// <summary>The length of the way in world units.</summary>
+    float PathLength { get; }
+}
+
 /// <summary>A circle of <see cref="Radius"/> local units, scaled by the larger scale axis.</summary>
 public sealed class CircleArea : TriggerArea
 {

@@ -32,16 +32,23 @@ public sealed class MainThreadQueue
             if (pending.Count == 0) return;
             (pending, draining) = (draining, pending);
         }
+        int next = 0;
         try
         {
-            for (int i = 0; i < draining.Count; i++)
+            while (next < draining.Count)
             {
-                try { draining[i](); }
+                var answer = draining[next++];
+                try { answer(); }
                 catch (Exception e) when (scene != null && scene.Contain(e, null)) { }
             }
         }
         finally
         {
+            // A fault that was not contained still loses no other answer: they wait for the next drain.
+            if (next < draining.Count)
+            {
+                lock (gate) pending.InsertRange(0, draining.GetRange(next, draining.Count - next));
+            }
             draining.Clear();
         }
     }
