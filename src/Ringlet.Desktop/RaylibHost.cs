@@ -8,9 +8,10 @@ using Ringlet.Platform;
 namespace Ringlet.Desktop;
 
 /// <summary>
-/// The native window: "Ringlet", portrait, resizable. The scene is drawn onto a 1080×1920
-/// reference screen in a render texture, which is scaled into the window with its aspect kept
-/// (letterboxed). Frames follow the display with vsync (60 per second when the display does not
+/// The native window: "Ringlet", portrait, resizable. The scene is laid out on a 1080×1920
+/// reference screen and drawn straight into the window's letterbox (the largest rectangle of that
+/// aspect that fits, centred): a transform scales the reference screen onto it, a scissor keeps
+/// the drawing inside it, and the bars around it take a dimmed background colour. Frames follow the display with vsync (60 per second when the display does not
 /// say), or run uncapped with a fixed step for scripted runs. Each frame: input, the scene's
 /// frame, audio, drawing, then the script's screenshots.
 /// </summary>
@@ -41,6 +42,21 @@ public sealed class RaylibHost
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
+        // The fonts and the first screen's pictures decode on worker threads while the window opens.
+        var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
+        var sprites = new SpriteSet(Path.Combine(assets, "sprites"), log);
+        Scene scene;
+        try
+        {
+            scene = new Scene(services, MainScene.Compose);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Ringlet could not build its scene: {e}");
+            return 1;
+        }
+        sprites.Prefetch(SpriteSet.ShownBy(scene));
+
         var flags = ConfigFlags.ResizableWindow;
         if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
@@ -53,15 +69,17 @@ public sealed class RaylibHost
         }
         try
         {
-            return RunWindow();
+            return RunWindow(scene, sprites, fonts);
         }
         finally
         {
+            sprites.Dispose();
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private int RunWindow()
+    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
@@ -75,32 +93,9 @@ public sealed class RaylibHost
             Raylib.SetTargetFPS(rate > 0 ? rate : 60);
         }
 
-        var size = Scene.ReferenceSize;
-        var target = Raylib.LoadRenderTexture((int)size.X, (int)size.Y);
-        if (!Raylib.IsRenderTextureValid(target))
-        {
-            log.Error("Ringlet cannot draw: OpenGL gave no render texture.");
-            return 1;
-        }
-        var screenTex = target.Texture;
-        bool filtered = false;
-
-        using var sprites = new SpriteSet(Path.Combine(assets, "sprites"), log);
-        using var fonts = new FontSet(Path.Combine(assets, "fonts"), log);
+        fonts.Upload();
         using var audio = new Audio(Path.Combine(assets, "sounds"), log);
         var overlay = new AdOverlay(fonts);
-
-        Scene scene;
-        try
-        {
-            scene = new Scene(services, MainScene.Compose);
-        }
-        catch (Exception e)
-        {
-            log.Error($"Ringlet could not build its scene: {e}");
-            Raylib.UnloadRenderTexture(target);
-            return 1;
-        }
 
         var renderer = new Renderer(sprites, fonts);
         var router = new PressRouter(scene, ads);
@@ -134,25 +129,24 @@ public sealed class RaylibHost
             audio.Sync(scene);
             ads.Advance(dt);
 
+            fonts.SetScale(box.Scale);
             renderer.PrepareText(scene);
-            Raylib.BeginTextureMode(target);
-            renderer.Draw(scene, hostTime);
-            overlay.Draw(ads);
-            Raylib.EndTextureMode();
-            // Mipmaps of the reference screen keep it smooth when it is drawn smaller than 1080×1920.
-            Raylib.GenTextureMipmaps(ref screenTex);
-            if (!filtered)
-            {
-                Raylib.SetTextureFilter(screenTex, TextureFilter.Trilinear);
-                filtered = true;
-            }
 
             Raylib.BeginDrawing();
             var bg = scene.MainCamera?.Background ?? ColorF.FromRgba(0, 0, 0);
             Raylib.ClearBackground(Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
-            // Render textures come out upside down: a negative source height turns them back.
-            Raylib.DrawTexturePro(screenTex, new Rectangle(0, 0, size.X, -size.Y),
-                new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+            if (box.Scale > 0f)
+            {
+                var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
+                Rlgl.Scalef(box.Scale, box.Scale, 1f);
+                renderer.Draw(scene, hostTime);
+                overlay.Draw(ads);
+                Rlgl.PopMatrix();
+                Raylib.EndScissorMode();
+            }
             if (runner != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -161,8 +155,16 @@ public sealed class RaylibHost
             Raylib.EndDrawing();
             if (runner is { QuitRequested: true }) break;
         }
-        Raylib.UnloadRenderTexture(target);
         return 0;
+    }
+
+    /// <summary>The letterbox in whole window pixels, for the scissor.</summary>
+    public static (int X, int Y, int W, int H) Clip(Letterbox box, int windowWidth, int windowHeight)
+    {
+        int x = Math.Max(0, (int)box.OffsetX), y = Math.Max(0, (int)box.OffsetY);
+        int right = Math.Min(windowWidth, (int)MathF.Ceiling(box.OffsetX + box.Width));
+        int bottom = Math.Min(windowHeight, (int)MathF.Ceiling(box.OffsetY + box.Height));
+        return (x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 
     /// <summary>Saves the window's current frame as a PNG; null on success, else what went wrong.</summary>
