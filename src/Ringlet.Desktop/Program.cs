@@ -1,5 +1,6 @@
 using Ringlet.Desktop.Automation;
 using Ringlet.Desktop.Services;
+using System.Runtime.InteropServices;
 using Ringlet.Platform;
 
 namespace Ringlet.Desktop;
@@ -63,7 +64,12 @@ public static class Program
 
         var settings = OperatorSettings.Load(dataDir, log);
         var queue = new MainThreadQueue();
-        var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log);
+        using var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log);
+        // The preferences are written on a thread of their own: whatever ends the game (the
+        // window's close button, quit, Ctrl+C, a SIGTERM) waits for the latest values to be on disk.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => prefs.Flush());
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => prefs.Flush());
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => prefs.Flush();
         var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
         var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log);
         var ads = new LocalAdService(options.Ads, queue);
@@ -92,6 +98,7 @@ public static class Program
         finally
         {
             (leaderboard as IDisposable)?.Dispose();
+            prefs.Flush();
         }
     }
 
