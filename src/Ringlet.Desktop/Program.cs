@@ -44,12 +44,8 @@ public static class Program
             log.Error("Ringlet needs a display: no DISPLAY or WAYLAND_DISPLAY is set (on a machine without one, run it under Xvfb).");
             return ExitFatal;
         }
-        var probe = WindowProbe.Check(out string windowProblem);
-        if (probe == WindowProbe.Outcome.Failed)
-        {
-            log.Error($"Ringlet cannot open its window: {windowProblem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
-            return ExitFatal;
-        }
+        // The window test runs beside the rest of the start-up; the window waits for its answer.
+        var windowTest = Task.Run(() => (WindowProbe.Check(out string problem), problem));
 
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         try
@@ -89,10 +85,7 @@ public static class Program
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"))
-            {
-                Multisampling = probe == WindowProbe.Outcome.Ready,
-            };
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest);
             return host.Run();
         }
         finally

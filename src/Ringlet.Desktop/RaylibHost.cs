@@ -26,8 +26,13 @@ public sealed class RaylibHost
     private string? lastFrameError;
     private int repeatedFrameErrors;
 
-    public RaylibHost(Options options, AutomationScript? script, GameServices services, LocalAdService ads, ILog log, string assetsFolder)
+    private readonly Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest;
+
+    /// <param name="windowTest">The answer of the window test (<see cref="WindowProbe"/>), awaited just before the window opens; null when it is known to work.</param>
+    public RaylibHost(Options options, AutomationScript? script, GameServices services, LocalAdService ads, ILog log, string assetsFolder,
+        Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest = null)
     {
+        this.windowTest = windowTest;
         this.options = options;
         this.script = script;
         this.services = services;
@@ -36,29 +41,29 @@ public sealed class RaylibHost
         assets = assetsFolder;
     }
 
-    /// <summary>Asks for a multisampled window (off where the display has none).</summary>
-    public bool Multisampling { get; init; } = true;
-
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
-        // The fonts and the first screen's pictures decode on worker threads while the window opens.
+        // While the window test runs and the window opens, worker threads rasterise the fonts,
+        // build the scene and decode its first screen's pictures, and open the audio device.
         var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
         var sprites = new SpriteSet(Path.Combine(assets, "sprites"), log);
-        Scene scene;
-        try
+        var composing = Task.Run(() =>
         {
-            scene = new Scene(services, MainScene.Compose);
-        }
-        catch (Exception e)
+            var built = new Scene(services, MainScene.Compose);
+            sprites.Prefetch(SpriteSet.ShownBy(built));
+            return built;
+        });
+        var opening = Task.Run(() => new Audio(Path.Combine(assets, "sounds"), log));
+
+        var test = windowTest?.Result ?? (WindowProbe.Outcome.Ready, "");
+        if (test.Outcome == WindowProbe.Outcome.Failed)
         {
-            log.Error($"Ringlet could not build its scene: {e}");
+            log.Error($"Ringlet cannot open its window: {test.Problem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
-        sprites.Prefetch(SpriteSet.ShownBy(scene));
-
         var flags = ConfigFlags.ResizableWindow;
-        if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        if (test.Outcome == WindowProbe.Outcome.Ready) flags |= ConfigFlags.Msaa4xHint;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
@@ -67,9 +72,24 @@ public sealed class RaylibHost
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        Scene scene;
         try
         {
-            return RunWindow(scene, sprites, fonts);
+            scene = composing.Result;
+        }
+        catch (AggregateException e)
+        {
+            log.Error($"Ringlet could not build its scene: {e.InnerException ?? e}");
+            opening.Result.Dispose();
+            sprites.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+            return 1;
+        }
+        using var audio = opening.Result;
+        try
+        {
+            return RunWindow(scene, sprites, fonts, audio);
         }
         finally
         {
@@ -79,7 +99,7 @@ public sealed class RaylibHost
         }
     }
 
-    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts)
+    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Audio audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
@@ -94,7 +114,6 @@ public sealed class RaylibHost
         }
 
         fonts.Upload();
-        using var audio = new Audio(Path.Combine(assets, "sounds"), log);
         var overlay = new AdOverlay(fonts);
 
         var renderer = new Renderer(sprites, fonts);

@@ -115,6 +115,12 @@ public sealed unsafe class FontSet : IDisposable
     {
         if (!dirty) return;
         dirty = false;
+        Reload();
+    }
+
+    // Apart from ReloadIfNeeded, so that the check of every frame makes no closure.
+    private void Reload()
+    {
         var cps = SortedCodepoints();
         Decoded r, b;
         if (pendingRegular != null && pendingBold != null && pendingCodepoints != null
