@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == WindowProbe.Argument) return WindowProbe.RunChild(args);
+        MallocArenas.UseOne();
         var options = Options.Parse(args, out string? error);
         if (options == null)
         {

@@ -172,6 +172,8 @@ public sealed class RaylibHost
                 runner.AfterDraw(frame, capture);
             }
             Raylib.EndDrawing();
+            // The start-up's decoded pictures and glyphs are freed by now; their memory goes back.
+            if (frame == 2) MallocArenas.Trim();
             if (runner is { QuitRequested: true }) break;
         }
         return 0;

@@ -191,6 +191,12 @@ public sealed unsafe class FontSet : IDisposable
             Rectangle* recs = null;
             d.Atlas = Raylib.GenImageFontAtlas(d.Glyphs, &recs, cps.Length, size, Padding, 0);
             d.Recs = recs;
+            // Each glyph's own picture is in the atlas now; text is only drawn from the atlas.
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(d.Glyphs[i].Image);
+                d.Glyphs[i].Image = default;
+            }
             if (d.Atlas.Data == null || recs == null)
             {
                 Raylib.UnloadFontData(d.Glyphs, cps.Length);
