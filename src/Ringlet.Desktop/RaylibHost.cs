@@ -47,11 +47,11 @@ public sealed class RaylibHost
         // While the window test runs and the window opens, worker threads rasterise the fonts,
         // build the scene and decode its first screen's pictures, and open the audio device.
         var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
-        var sprites = new SpriteSet(Path.Combine(assets, "sprites"), log);
+        var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
         {
             var built = new Scene(services, MainScene.Compose);
-            sprites.Prefetch(SpriteSet.ShownBy(built));
+            loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
             return built;
         });
         var opening = Task.Run(() => new Audio(Path.Combine(assets, "sounds"), log));
@@ -72,6 +72,7 @@ public sealed class RaylibHost
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        var sprites = loadingSprites.Result;
         Scene scene;
         try
         {
