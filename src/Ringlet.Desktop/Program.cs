@@ -1,5 +1,6 @@
 using Ringlet.Desktop.Automation;
 using Ringlet.Desktop.Services;
+using System.Runtime.InteropServices;
 using Ringlet.Platform;
 
 namespace Ringlet.Desktop;
@@ -13,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == WindowProbe.Argument) return WindowProbe.RunChild(args);
+        MallocArenas.UseOne();
         var options = Options.Parse(args, out string? error);
         if (options == null)
         {
@@ -43,12 +45,8 @@ public static class Program
             log.Error("Ringlet needs a display: no DISPLAY or WAYLAND_DISPLAY is set (on a machine without one, run it under Xvfb).");
             return ExitFatal;
         }
-        var probe = WindowProbe.Check(out string windowProblem);
-        if (probe == WindowProbe.Outcome.Failed)
-        {
-            log.Error($"Ringlet cannot open its window: {windowProblem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
-            return ExitFatal;
-        }
+        // The window test runs beside the rest of the start-up; the window waits for its answer.
+        var windowTest = Task.Run(() => (WindowProbe.Check(out string problem), problem));
 
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         try
@@ -63,7 +61,12 @@ public static class Program
 
         var settings = OperatorSettings.Load(dataDir, log);
         var queue = new MainThreadQueue();
-        var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log);
+        using var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log);
+        // The preferences are written on a thread of their own: whatever ends the game (the
+        // window's close button, quit, Ctrl+C, a SIGTERM) waits for the latest values to be on disk.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => prefs.Flush());
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => prefs.Flush());
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => prefs.Flush();
         var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
         var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log);
         var ads = new LocalAdService(options.Ads, queue);
@@ -83,15 +86,13 @@ public static class Program
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"))
-            {
-                Multisampling = probe == WindowProbe.Outcome.Ready,
-            };
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest);
             return host.Run();
         }
         finally
         {
             (leaderboard as IDisposable)?.Dispose();
+            prefs.Flush();
         }
     }
 

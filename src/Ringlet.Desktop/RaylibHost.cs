@@ -8,9 +8,10 @@ using Ringlet.Platform;
 namespace Ringlet.Desktop;
 
 /// <summary>
-/// The native window: "Ringlet", portrait, resizable. The scene is drawn onto a 1080×1920
-/// reference screen in a render texture, which is scaled into the window with its aspect kept
-/// (letterboxed). Frames follow the display with vsync (60 per second when the display does not
+/// The native window: "Ringlet", portrait, resizable. The scene is laid out on a 1080×1920
+/// reference screen and drawn straight into the window's letterbox (the largest rectangle of that
+/// aspect that fits, centred): a transform scales the reference screen onto it, a scissor keeps
+/// the drawing inside it, and the bars around it take a dimmed background colour. Frames follow the display with vsync (60 per second when the display does not
 /// say), or run uncapped with a fixed step for scripted runs. Each frame: input, the scene's
 /// frame, audio, drawing, then the script's screenshots.
 /// </summary>
@@ -25,8 +26,13 @@ public sealed class RaylibHost
     private string? lastFrameError;
     private int repeatedFrameErrors;
 
-    public RaylibHost(Options options, AutomationScript? script, GameServices services, LocalAdService ads, ILog log, string assetsFolder)
+    private readonly Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest;
+
+    /// <param name="windowTest">The answer of the window test (<see cref="WindowProbe"/>), awaited just before the window opens; null when it is known to work.</param>
+    public RaylibHost(Options options, AutomationScript? script, GameServices services, LocalAdService ads, ILog log, string assetsFolder,
+        Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest = null)
     {
+        this.windowTest = windowTest;
         this.options = options;
         this.script = script;
         this.services = services;
@@ -35,14 +41,29 @@ public sealed class RaylibHost
         assets = assetsFolder;
     }
 
-    /// <summary>Asks for a multisampled window (off where the display has none).</summary>
-    public bool Multisampling { get; init; } = true;
-
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
+        // While the window test runs and the window opens, worker threads rasterise the fonts,
+        // build the scene and decode its first screen's pictures, and open the audio device.
+        var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
+        var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
+        var composing = Task.Run(() =>
+        {
+            var built = new Scene(services, MainScene.Compose);
+            loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
+            return built;
+        });
+        var opening = Task.Run(() => new Audio(Path.Combine(assets, "sounds"), log));
+
+        var test = windowTest?.Result ?? (WindowProbe.Outcome.Ready, "");
+        if (test.Outcome == WindowProbe.Outcome.Failed)
+        {
+            log.Error($"Ringlet cannot open its window: {test.Problem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow;
-        if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        if (test.Outcome == WindowProbe.Outcome.Ready) flags |= ConfigFlags.Msaa4xHint;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
@@ -51,17 +72,35 @@ public sealed class RaylibHost
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        var sprites = loadingSprites.Result;
+        Scene scene;
         try
         {
-            return RunWindow();
+            scene = composing.Result;
+        }
+        catch (AggregateException e)
+        {
+            log.Error($"Ringlet could not build its scene: {e.InnerException ?? e}");
+            opening.Result.Dispose();
+            sprites.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+            return 1;
+        }
+        using var audio = opening.Result;
+        try
+        {
+            return RunWindow(scene, sprites, fonts, audio);
         }
         finally
         {
+            sprites.Dispose();
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private int RunWindow()
+    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Audio audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
@@ -75,32 +114,8 @@ public sealed class RaylibHost
             Raylib.SetTargetFPS(rate > 0 ? rate : 60);
         }
 
-        var size = Scene.ReferenceSize;
-        var target = Raylib.LoadRenderTexture((int)size.X, (int)size.Y);
-        if (!Raylib.IsRenderTextureValid(target))
-        {
-            log.Error("Ringlet cannot draw: OpenGL gave no render texture.");
-            return 1;
-        }
-        var screenTex = target.Texture;
-        bool filtered = false;
-
-        using var sprites = new SpriteSet(Path.Combine(assets, "sprites"), log);
-        using var fonts = new FontSet(Path.Combine(assets, "fonts"), log);
-        using var audio = new Audio(Path.Combine(assets, "sounds"), log);
+        fonts.Upload();
         var overlay = new AdOverlay(fonts);
-
-        Scene scene;
-        try
-        {
-            scene = new Scene(services, MainScene.Compose);
-        }
-        catch (Exception e)
-        {
-            log.Error($"Ringlet could not build its scene: {e}");
-            Raylib.UnloadRenderTexture(target);
-            return 1;
-        }
 
         var renderer = new Renderer(sprites, fonts);
         var router = new PressRouter(scene, ads);
@@ -134,35 +149,44 @@ public sealed class RaylibHost
             audio.Sync(scene);
             ads.Advance(dt);
 
+            fonts.SetScale(box.Scale);
             renderer.PrepareText(scene);
-            Raylib.BeginTextureMode(target);
-            renderer.Draw(scene, hostTime);
-            overlay.Draw(ads);
-            Raylib.EndTextureMode();
-            // Mipmaps of the reference screen keep it smooth when it is drawn smaller than 1080×1920.
-            Raylib.GenTextureMipmaps(ref screenTex);
-            if (!filtered)
-            {
-                Raylib.SetTextureFilter(screenTex, TextureFilter.Trilinear);
-                filtered = true;
-            }
 
             Raylib.BeginDrawing();
             var bg = scene.MainCamera?.Background ?? ColorF.FromRgba(0, 0, 0);
             Raylib.ClearBackground(Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
-            // Render textures come out upside down: a negative source height turns them back.
-            Raylib.DrawTexturePro(screenTex, new Rectangle(0, 0, size.X, -size.Y),
-                new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+            if (box.Scale > 0f)
+            {
+                var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
+                Rlgl.Scalef(box.Scale, box.Scale, 1f);
+                renderer.Draw(scene, hostTime);
+                overlay.Draw(ads);
+                Rlgl.PopMatrix();
+                Raylib.EndScissorMode();
+            }
             if (runner != null)
             {
                 Rlgl.DrawRenderBatchActive();
                 runner.AfterDraw(frame, capture);
             }
             Raylib.EndDrawing();
+            // The start-up's decoded pictures and glyphs are freed by now; their memory goes back.
+            if (frame == 2) MallocArenas.Trim();
             if (runner is { QuitRequested: true }) break;
         }
-        Raylib.UnloadRenderTexture(target);
         return 0;
+    }
+
+    /// <summary>The letterbox in whole window pixels, for the scissor.</summary>
+    public static (int X, int Y, int W, int H) Clip(Letterbox box, int windowWidth, int windowHeight)
+    {
+        int x = Math.Max(0, (int)box.OffsetX), y = Math.Max(0, (int)box.OffsetY);
+        int right = Math.Min(windowWidth, (int)MathF.Ceiling(box.OffsetX + box.Width));
+        int bottom = Math.Min(windowHeight, (int)MathF.Ceiling(box.OffsetY + box.Height));
+        return (x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 
     /// <summary>Saves the window's current frame as a PNG; null on success, else what went wrong.</summary>

@@ -6,7 +6,9 @@ namespace Ringlet.Desktop;
 /// <summary>
 /// Raylib takes the whole process down when its window cannot be made (a display that does not
 /// answer, no OpenGL 3.3). So before the real window opens, a short-lived copy of the game tries
-/// to open a hidden one; only when that works does this process open its own. The copy also tells
+/// to open a hidden one; only when that works does this process open its own. On an X11 display
+/// the quick in-process test (<see cref="DisplayCheck"/>) asks the same questions first, and the
+/// child runs only when that test cannot tell. The copy also tells
 /// whether multisampling is available, so that a machine without it still gets a window.
 /// </summary>
 public static class WindowProbe
@@ -17,8 +19,26 @@ public static class WindowProbe
 
     public enum Outcome { Ready, ReadyWithoutMsaa, Failed }
 
-    /// <summary>Tries the window in a child process; on failure <paramref name="reason"/> says why.</summary>
+    /// <summary>
+    /// Tests whether a window can open: in this process when the quick test can tell (see
+    /// <see cref="DisplayCheck"/>), else in a child process; on failure <paramref name="reason"/> says why.
+    /// </summary>
     public static Outcome Check(out string reason)
+    {
+        reason = "";
+        // RINGLET_WINDOW_TEST=child always uses the child process.
+        var answer = Environment.GetEnvironmentVariable("RINGLET_WINDOW_TEST") == "child" ? DisplayCheck.Answer.Unknown : DisplayCheck.Run(out reason);
+        switch (answer)
+        {
+            case DisplayCheck.Answer.Ready: return Outcome.Ready;
+            case DisplayCheck.Answer.ReadyWithoutMsaa: return Outcome.ReadyWithoutMsaa;
+            case DisplayCheck.Answer.Failed: return Outcome.Failed;
+        }
+        return CheckInChild(out reason);
+    }
+
+    /// <summary>Tries the window in a child process; on failure <paramref name="reason"/> says why.</summary>
+    public static Outcome CheckInChild(out string reason)
     {
         reason = "";
         if (TryChild(msaa: true, out reason)) return Outcome.Ready;

@@ -23,6 +23,7 @@ public class PreferenceStoreTests
         first.SetString("quoted", "a \"quote\", a \\ slash, a line\nbreak and ünïcødé ✓");
         first.SetString("empty", "");
         first.SetInt("coins", 1300); // a later change wins
+        first.Flush();
 
         var second = new FilePreferenceStore(path, log);
         Assert.Equal(1300, second.GetInt("coins", 0));
@@ -51,6 +52,7 @@ public class PreferenceStoreTests
         var store = new FilePreferenceStore(path, new ListLog());
         store.SetInt("coins", 5);
         store.SetString("selectedSprite", "frog");
+        store.Flush();
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
         Assert.Equal(System.Text.Json.JsonValueKind.Number, doc.RootElement.GetProperty("coins").ValueKind);
         Assert.Equal(5, doc.RootElement.GetProperty("coins").GetInt32());
@@ -90,6 +92,7 @@ public class PreferenceStoreTests
 
         // The game goes on and saves a fresh file; the broken one stays where it was put.
         store.SetInt("coins", 3);
+        store.Flush();
         Assert.Equal(3, new FilePreferenceStore(path, log).GetInt("coins", 0));
         Assert.Single(log.ErrorLines);
         Assert.Equal(content, File.ReadAllText(aside));
@@ -114,11 +117,91 @@ public class PreferenceStoreTests
     {
         using var dir = new TempFolder();
         var path = dir.File(FilePreferenceStore.FileName);
-        new FilePreferenceStore(path, new ListLog()).SetInt("coins", 4);
+        using (var first = new FilePreferenceStore(path, new ListLog())) first.SetInt("coins", 4);
         File.WriteAllText(path + ".0123456789abcdef0123456789abcdef.tmp", "{\"coins\": 4");
         var store = new FilePreferenceStore(path, new ListLog());
         Assert.Equal(4, store.GetInt("coins", 0));
         Assert.Equal([path], Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void Changes_made_while_the_file_is_being_written_are_coalesced_into_the_latest_values()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(FilePreferenceStore.FileName);
+        var writes = new List<string>();
+        using var firstWriteStarted = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var store = new FilePreferenceStore(path, new ListLog(), (p, bytes) =>
+        {
+            lock (writes) writes.Add(Encoding.UTF8.GetString(bytes));
+            firstWriteStarted.Set();
+            release.Wait();
+            AtomicFile.Write(p, bytes);
+        });
+
+        store.SetInt("coins", 1);
+        Assert.True(firstWriteStarted.Wait(TimeSpan.FromSeconds(10)));
+        // The writer is busy with the first change: these wait as one pending copy.
+        for (int i = 2; i <= 100; i++) store.SetInt("coins", i);
+        store.SetString("selectedSprite", "frog");
+        Assert.Equal(100, store.GetInt("coins", 0)); // reading is from memory, not from the file
+        release.Set();
+        store.Flush();
+
+        Assert.Equal(2, writes.Count);
+        Assert.Contains("\"coins\": 1", writes[0]);
+        Assert.Contains("\"coins\": 100", writes[1]);
+        Assert.Contains("\"selectedSprite\": \"frog\"", writes[1]);
+        store.Dispose();
+        var again = new FilePreferenceStore(path, new ListLog());
+        Assert.Equal(100, again.GetInt("coins", 0));
+        Assert.Equal("frog", again.GetString("selectedSprite", ""));
+    }
+
+    [Fact]
+    public void Dispose_waits_for_the_latest_values_and_later_changes_are_written_at_once()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(FilePreferenceStore.FileName);
+        var store = new FilePreferenceStore(path, new ListLog(), (p, bytes) =>
+        {
+            Thread.Sleep(30); // a slow disk
+            AtomicFile.Write(p, bytes);
+        });
+        for (int i = 1; i <= 20; i++) store.SetInt("coins", i);
+        store.SetString("selectedSprite", "squid");
+        store.Dispose();
+        Assert.Equal(20, new FilePreferenceStore(path, new ListLog()).GetInt("coins", 0));
+
+        store.SetInt("coins", 21);
+        Assert.Equal(21, new FilePreferenceStore(path, new ListLog()).GetInt("coins", 0));
+        Assert.Equal("squid", new FilePreferenceStore(path, new ListLog()).GetString("selectedSprite", ""));
+        Assert.Equal([path], Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void A_failing_disk_is_reported_once_and_flush_does_not_hang()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(FilePreferenceStore.FileName);
+        var log = new ListLog();
+        bool fail = true;
+        using var store = new FilePreferenceStore(path, log, (p, bytes) =>
+        {
+            if (Volatile.Read(ref fail)) throw new IOException("disk full");
+            AtomicFile.Write(p, bytes);
+        });
+        store.SetInt("coins", 1);
+        store.Flush();
+        store.SetInt("coins", 2);
+        store.Flush();
+        Assert.Single(log.ErrorLines, l => l.Contains("disk full"));
+        Volatile.Write(ref fail, false);
+        store.SetInt("coins", 3);
+        store.Flush();
+        Assert.Contains(log.ErrorLines, l => l.Contains("works again"));
+        Assert.Equal(3, new FilePreferenceStore(path, new ListLog()).GetInt("coins", 0));
     }
 
     /// <summary>

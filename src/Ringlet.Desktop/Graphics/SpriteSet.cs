@@ -6,11 +6,14 @@ namespace Ringlet.Desktop.Graphics;
 
 /// <summary>
 /// The game's pictures by name, from assets/sprites/sprites.json (name → file). Textures load on
-/// first use with mipmaps, so they stay smooth at any size. A name the set does not know draws as
-/// nothing and is reported once.
+/// first use with mipmaps, so they stay smooth at any size. The pictures of the first screen are
+/// decoded ahead, on worker threads, while the window opens (<see cref="Prefetch"/>); decoding
+/// and the mipmaps are CPU work, so only the upload runs on the main thread. A name the set does
+/// not know draws as nothing and is reported once.
 /// </summary>
-public sealed class SpriteSet : IDisposable
+public sealed unsafe class SpriteSet : IDisposable
 {
+    private readonly Dictionary<string, Task<Image?>> decoding = new(StringComparer.Ordinal);
     private readonly string folder;
     private readonly ILog log;
     private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
@@ -48,6 +51,55 @@ public sealed class SpriteSet : IDisposable
         return tex;
     }
 
+    /// <summary>Starts decoding the pictures of these sprite names on worker threads.</summary>
+    public void Prefetch(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            if (string.IsNullOrEmpty(name) || !files.TryGetValue(name, out var file) || decoding.ContainsKey(file) || byFile.ContainsKey(file)) continue;
+            string path = Path.Combine(folder, file);
+            decoding[file] = Task.Run(() => Decode(path));
+        }
+    }
+
+    /// <summary>The sprite names the active objects of a scene show.</summary>
+    public static List<string> ShownBy(Scene scene)
+    {
+        var names = new List<string>();
+        foreach (var o in scene.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case SpriteRenderer sr: names.Add(sr.Sprite); break;
+                    case UiImage img: names.Add(img.Sprite); break;
+                    case ParticleEffect pe: names.Add(pe.Sprite); break;
+                }
+            }
+        }
+        return names;
+    }
+
+    /// <summary>A PNG decoded with its mipmaps, or null when it cannot be read.</summary>
+    private static Image? Decode(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        if (image.Data == null) return null;
+        Raylib.ImageMipmaps(&image);
+        return image;
+    }
+
     private Texture2D? LoadFile(string file, string name)
     {
         if (byFile.TryGetValue(file, out var shared)) return shared;
@@ -57,13 +109,16 @@ public sealed class SpriteSet : IDisposable
             log.Error($"Sprites: the file {path} of \"{name}\" is missing; it is not drawn.");
             return null;
         }
-        var tex = Raylib.LoadTexture(path);
+        Image? image;
+        if (decoding.Remove(file, out var task)) image = task.Result;
+        else image = Decode(path);
+        var tex = image is { } img ? Raylib.LoadTextureFromImage(img) : default;
+        if (image is { } done) Raylib.UnloadImage(done);
         if (!Raylib.IsTextureValid(tex))
         {
             log.Error($"Sprites: cannot load {path} for \"{name}\"; it is not drawn.");
             return null;
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         byFile[file] = tex;
@@ -72,6 +127,9 @@ public sealed class SpriteSet : IDisposable
 
     public void Dispose()
     {
+        foreach (var t in decoding.Values)
+            if (t.Result is { } img) Raylib.UnloadImage(img);
+        decoding.Clear();
         foreach (var t in byFile.Values) Raylib.UnloadTexture(t);
         byFile.Clear();
         byName.Clear();
