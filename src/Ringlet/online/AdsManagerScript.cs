@@ -24,16 +24,7 @@ public sealed class AdsManagerScript : Behaviour, IAdsLoadListener, IAdsShowList
 
     protected internal override void Awake()
     {
-        var instance = Scene.GetInstance<AdsManagerScript>();
-        if (instance == null)
-        {
-            Scene.SetInstance(this);
-            Object.KeepAcrossReloads();
-        }
-        else if (instance != this)
-        {
-            Object.Destroy();
-        }
+        KeepOneInstance<AdsManagerScript>();
         m_AdUnitId = Device.IsIOS ? m_iOSAdUnitId : m_AndroidAdUnitId;
     }
 

@@ -15,25 +15,8 @@ public sealed class ScoreResetCheckScript : Behaviour
     public string ID = "19335";
     public SceneObject scoreResetCanvas = null!;
 
-    /// <summary>The surviving checker of this running game.</summary>
-    private ScoreResetCheckScript? instance
-    {
-        get => Scene.GetInstance<ScoreResetCheckScript>();
-        set => Scene.SetInstance(value);
-    }
-
-    protected internal override void Awake()
-    {
-        if (instance == null)
-        {
-            instance = this;
-            Object.KeepAcrossReloads();
-        }
-        else if (instance != this)
-        {
-            Object.Destroy();
-        }
-    }
+    /// <summary>One ScoreResetCheckScript lives for the whole launch; the copy each reload brings removes itself.</summary>
+    protected internal override void Awake() => KeepOneInstance<ScoreResetCheckScript>();
 
     protected internal override void Start()
     {

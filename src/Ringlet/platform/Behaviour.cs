@@ -50,6 +50,26 @@ public abstract class Behaviour : Component
     protected ILeaderboardClient Leaderboard => Scene.Services.Leaderboard;
     protected IAdService Ads => Scene.Services.Ads;
 
+    /// <summary>
+    /// The keep-one rule, for a creation step: the first <typeparamref name="T"/> of this running
+    /// game registers itself as the instance (<see cref="Scene.GetInstance{T}"/>) and marks its object
+    /// to survive reloads; a later copy, which every reload brings, destroys its own object.
+    /// Returns true for the instance that stays.
+    /// </summary>
+    protected bool KeepOneInstance<T>() where T : Behaviour
+    {
+        var instance = Scene.GetInstance<T>();
+        if (instance == null)
+        {
+            Scene.SetInstance((T)this);
+            Object.KeepAcrossReloads();
+            return true;
+        }
+        if (instance == this) return true;
+        Object.Destroy();
+        return false;
+    }
+
     /// <summary>The first active object of that name, survivors of reloads included, or null.</summary>
     protected SceneObject? Find(string name) => Scene.Find(name);
 

@@ -12,26 +12,8 @@ public sealed class SoundManagerScript : Behaviour
     public AudioSource sfx = null!;
     public AudioSource wrongSfx = null!;
 
-    /// <summary>The surviving sound manager of this running game.</summary>
-    private SoundManagerScript? instance
-    {
-        get => Scene.GetInstance<SoundManagerScript>();
-        set => Scene.SetInstance(value);
-    }
-
-    protected internal override void Awake()
-    {
-        if (instance == null)
-        {
-            instance = this;
-            Object.KeepAcrossReloads();
-        }
-        else if (instance != this)
-        {
-            // The copy that every reloaded scene brings.
-            Object.Destroy();
-        }
-    }
+    /// <summary>One SoundManagerScript lives for the whole launch; the copy each reload brings removes itself.</summary>
+    protected internal override void Awake() => KeepOneInstance<SoundManagerScript>();
 
     protected internal override void Start()
     {
