@@ -25,9 +25,8 @@ internal static class LeaderboardPanel
     {
         var scene = s.Scene;
         var gm = s.Gm;
-        var canvas = Ui.Canvas(scene, "leaderboardCanvas", Palette.PanelLayer);
-        Ui.Backdrop(canvas, "leaderboardBackdrop", Palette.Dim);
-        var card = Ui.Image(canvas, "leaderboardPanel", Vector2.Zero, new Vector2(940f, 1540f), Palette.PanelFace, "", 64f).Object;
+        var card = Ui.Dialog(scene, "leaderboard", Palette.PanelLayer, "leaderboardPanel", new Vector2(940f, 1540f));
+        var canvas = card.Parent!;
 
         var badge = Ui.Image(card, "leaderboardBadge", new Vector2(0f, -770f), new Vector2(190f), Palette.PurpleFg, "buttonDisc").Object;
         Ui.Image(badge, "leaderboardBadgeIcon", Vector2.Zero, new Vector2(110f), Palette.White, "iconLeaderboard");

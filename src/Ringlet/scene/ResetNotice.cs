@@ -16,9 +16,8 @@ internal static class ResetNotice
     public static void Build(SceneContext s)
     {
         var scene = s.Scene;
-        var notice = Ui.Canvas(scene, ScoreResetCheckScript.NoticeName, Palette.NoticeLayer);
-        Ui.Backdrop(notice, "scoreResetBackdrop", Palette.Dim);
-        var card = Ui.Image(notice, "scoreResetPanel", Vector2.Zero, new Vector2(920f, 980f), Palette.PanelFace, "", 64f).Object;
+        var card = Ui.Dialog(scene, "scoreReset", Palette.NoticeLayer, "scoreResetPanel", new Vector2(920f, 980f));
+        var notice = card.Parent!; // named ScoreResetCheckScript.NoticeName
         var badge = Ui.Image(card, "scoreResetBadge", new Vector2(0f, -490f), new Vector2(200f), Palette.PurpleFg, "buttonDisc").Object;
         Ui.Image(badge, "scoreResetBadgeIcon", Vector2.Zero, new Vector2(116f), Palette.White, "iconLeaderboard");
         Ui.Text(card, "scoreResetTitle", Title, new Vector2(0f, -270f), new Vector2(840f, 110f), 88f, Palette.PurpleFg, bold: true);

@@ -12,9 +12,8 @@ internal static class SettingsPanel
     {
         var scene = s.Scene;
         var gm = s.Gm;
-        s.SettingsCanvas = Ui.Canvas(scene, "settingsCanvas", Palette.PanelLayer, active: false, alpha: 0f);
-        Ui.Backdrop(s.SettingsCanvas, "settingsBackdrop", Palette.Dim);
-        var panel = Ui.Image(s.SettingsCanvas, "settingsPanel", Vector2.Zero, new Vector2(860f, 700f), Palette.PanelFace, cornerRadius: 80f).Object;
+        var panel = Ui.Dialog(scene, "settings", Palette.PanelLayer, "settingsPanel", new Vector2(860f, 700f), 80f);
+        s.SettingsCanvas = panel.Parent!;
         Ui.Text(panel, "settingsTitle", "Settings", new Vector2(0f, -235f), new Vector2(600f, 130f), 100f, Palette.PurpleFg, bold: true);
 
         s.MusicButton = Toggle(panel, "musicButton", "Music", "iconMusic", new Vector2(0f, -40f), gm.MusicButtonClick);

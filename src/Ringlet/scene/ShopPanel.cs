@@ -18,9 +18,8 @@ internal static class ShopPanel
         var scene = s.Scene;
         var gm = s.Gm;
 
-        var canvas = Ui.Canvas(scene, "shopCanvas", Palette.PanelLayer);
-        Ui.Backdrop(canvas, "shopBackdrop", Palette.Dim);
-        var card = Ui.Image(canvas, "shopCard", Vector2.Zero, new Vector2(960f, 1380f), Palette.PanelFace, "", 64f).Object;
+        var card = Ui.Dialog(scene, "shop", Palette.PanelLayer, "shopCard", new Vector2(960f, 1380f));
+        var canvas = card.Parent!;
 
         Ui.Text(card, "shopTitle", "Shop", new Vector2(0f, 90f), new Vector2(600f, 110f), 92f, Palette.PurpleFg, bold: true, anchor: new Vector2(0.5f, 0f));
         var coins = Ui.Text(card, "shopCoinsText", SkinCatalogue.CoinLabel(0), new Vector2(0f, 200f), new Vector2(700f, 80f), 64f, Palette.Ink, bold: true, anchor: new Vector2(0.5f, 0f));

@@ -18,6 +18,18 @@ public static class Ui
         return o;
     }
 
+    /// <summary>
+    /// A home-screen panel: a canvas named <paramref name="prefix"/>Canvas (inactive, alpha 0), a dim
+    /// backdrop that blocks presses behind it, and a white rounded card; returns the card (its
+    /// parent is the canvas).
+    /// </summary>
+    public static SceneObject Dialog(Scene scene, string prefix, int sortOrder, string cardName, Vector2 cardSize, float cornerRadius = 64f)
+    {
+        var canvas = Canvas(scene, prefix + "Canvas", sortOrder);
+        Backdrop(canvas, prefix + "Backdrop", Palette.Dim);
+        return Image(canvas, cardName, Vector2.Zero, cardSize, Palette.PanelFace, "", cornerRadius).Object;
+    }
+
     /// <summary>An empty UI container (no face, takes no presses).</summary>
     public static SceneObject Group(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
     {

@@ -24,9 +24,8 @@ internal static class WheelPanel
         var scene = s.Scene;
         var gm = s.Gm;
 
-        var canvas = Ui.Canvas(scene, "luckyWheelCanvas", Palette.PanelLayer);
-        Ui.Backdrop(canvas, "luckyWheelBackdrop", Palette.Dim);
-        var card = Ui.Image(canvas, "luckyWheelCard", Vector2.Zero, new Vector2(1000f, 1620f), Palette.PanelFace, "", 64f).Object;
+        var card = Ui.Dialog(scene, "luckyWheel", Palette.PanelLayer, "luckyWheelCard", new Vector2(1000f, 1620f));
+        var canvas = card.Parent!;
 
         Ui.Text(card, "luckyWheelTitle", "Daily Spin", new Vector2(0f, 90f), new Vector2(700f, 110f), 92f, Palette.PurpleFg, bold: true, anchor: new Vector2(0.5f, 0f));
         Ui.Text(card, "luckyWheelHint", "One free spin every 24 hours", new Vector2(0f, 180f), new Vector2(800f, 60f), 44f, Palette.Ink, anchor: new Vector2(0.5f, 0f));
