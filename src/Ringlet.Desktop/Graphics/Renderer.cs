@@ -95,6 +95,7 @@ public sealed class Renderer
         var roots = input.CollectUiRoots();
         float ppu = cam?.PixelsPerUnit ?? Scene.ReferenceSize.Y / 10f;
         for (int i = 0; i < roots.Count; i++) DrawUi(scene, roots[i], 1f, ppu);
+        FocusRingView.Draw(scene, ppu, hostSeconds);
     }
 
     private void CollectWorld(Scene scene)

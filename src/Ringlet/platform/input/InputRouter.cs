@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Ringlet.Platform;
 
-public enum InputKey { Space, Enter, Escape }
+/// <summary>
+/// The game's keys: Space and Enter tap or press the focused control (a gamepad's A is Enter),
+/// Escape closes a panel (B), Tab, Shift+Tab and the arrows move the focus (the D-pad).
+/// </summary>
+public enum InputKey { Space, Enter, Escape, Tab, BackTab, Up, Down, Left, Right }
 
 public enum HitKind { Nothing, Button, BlockedByUi, WorldObject }
 
@@ -27,7 +31,14 @@ public sealed class InputRouter
     private readonly List<SceneObject> uiRoots = new();
     private readonly List<SceneObject> rootsAtInputStart = new();
 
-    internal InputRouter(Scene scene) => this.scene = scene;
+    internal InputRouter(Scene scene)
+    {
+        this.scene = scene;
+        Focus = new FocusRing(scene);
+    }
+
+    /// <summary>The keyboard and gamepad focus over the topmost screen's buttons.</summary>
+    public FocusRing Focus { get; }
 
     /// <summary>The button that Space and Enter press while it is the topmost pressable thing at its centre.</summary>
     public UiButton? TapKeyButton { get; set; }
@@ -68,6 +79,7 @@ public sealed class InputRouter
             rootsAtInputStart.Clear();
             rootsAtInputStart.AddRange(uiRoots);
         }
+        if (presses.Count > 0) Focus.Hide();
         for (int i = 0; i < presses.Count; i++)
         {
             if (i > 0 && ReachesNewlyShownUi(presses[i])) continue;
@@ -126,6 +138,17 @@ public sealed class InputRouter
             }
             return;
         }
+        if (key is InputKey.Tab or InputKey.BackTab or InputKey.Up or InputKey.Down or InputKey.Left or InputKey.Right)
+        {
+            Focus.Move(key);
+            return;
+        }
+        var focused = Focus.Shown;
+        if (focused != null)
+        {
+            PressAt(CenterOf(focused));
+            return;
+        }
         var tap = TapKeyButton;
         if (tap == null || tap.Object.IsDestroyed || !tap.Object.ActiveInHierarchy) return;
         var hit = HitTest(CenterOf(tap.Object));
@@ -148,6 +171,7 @@ public sealed class InputRouter
         {
             var top = TopmostIn(uiRoots[i], point);
             if (top == null) continue;
+            if (uiRoots[i].Get<PanelGroup>() is { HoldingPresses: true }) return new HitResult(HitKind.BlockedByUi, null, top);
             for (var o = top; o != null; o = o.Parent)
             {
                 var button = o.Get<UiButton>();
@@ -236,5 +260,6 @@ public sealed class InputRouter
         closeBindings.RemoveAll(static b => b.Panel.IsDestroyed || b.Close.Object.IsDestroyed);
         if (TapKeyButton != null && TapKeyButton.Object.IsDestroyed) TapKeyButton = null;
         if (LastPressedButton != null && LastPressedButton.Object.IsDestroyed) LastPressedButton = null;
+        Focus.ForgetDestroyed();
     }
 }
