@@ -79,7 +79,7 @@ public static class Api
         var (body, problem) = await ReadObjectAsync(http, ct);
         if (problem != null) return problem;
         if (!TryGetString(body, "guest", out var guest) || !LeaderboardRules.IsValidMember(guest)) return Problems.Of(400, GuestRule);
-        var (token, expiresAt) = await sessions.StartAsync(guest, ct);
+        var (token, expiresAt) = sessions.Issue(guest);
         return TypedResults.Ok(new SessionAnswer(token, expiresAt));
     }
 
@@ -88,7 +88,7 @@ public static class Api
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return UnknownLeaderboard();
         string? token = BearerToken(http);
         if (token == null) return Problems.Of(401, "a session token is required: start a session with POST /v1/sessions and send it as \"Authorization: Bearer TOKEN\"");
-        if (!await sessions.IsValidAsync(token, ct)) return Problems.Of(401, "the session has expired or is not valid; start a new session");
+        if (!sessions.TryValidate(token, out _)) return Problems.Of(401, "the session has expired or is not valid; start a new session");
         if (leaderboard.OperatorsOnly) return Problems.Of(403, $"leaderboard {leaderboard.Key} is written by operators only");
         var (body, problem) = await ReadObjectAsync(http, ct);
         if (problem != null) return problem;
