@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Ringlet.Platform;
 
 namespace Ringlet.Desktop.Services;
@@ -60,7 +61,7 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
                 if (fresh == null) return renewed;
                 current = fresh;
             }
-            string body = JsonSerializer.Serialize(new Dictionary<string, object> { ["member"] = memberId, ["score"] = score });
+            string body = new JsonObject { ["member"] = memberId, ["score"] = score }.ToJsonString();
             string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardKey)}/scores";
             var (status, json, error) = await SendAsync(HttpMethod.Post, path, body, current, ct);
             if (status == (int)HttpStatusCode.Unauthorized && guest != null)
@@ -113,7 +114,7 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
 
     private async Task<(LeaderboardResponse Answer, string? Token)> StartSessionAsync(string guest, CancellationToken ct)
     {
-        string body = JsonSerializer.Serialize(new Dictionary<string, string> { ["guest"] = guest });
+        string body = new JsonObject { ["guest"] = guest }.ToJsonString();
         var (status, json, error) = await SendAsync(HttpMethod.Post, "v1/sessions", body, null, ct);
         if (status != 200 || json is not { } root || root.GetProperty("token").GetString() is not { Length: > 0 } fresh)
             return (Failure(status == 200 ? NoAnswer : status, status == 200 ? "the session answer carries no token" : error), null);
@@ -136,15 +137,29 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
         {
             using var document = JsonDocument.Parse(text);
             json = document.RootElement.Clone();
-            if (status != 200 && json.Value.ValueKind == JsonValueKind.Object
-                && json.Value.TryGetProperty("error", out var message) && message.ValueKind == JsonValueKind.String)
-                error = message.GetString() ?? error;
+            if (status != 200 && ErrorText(json.Value) is { } message) error = message;
         }
         catch (JsonException)
         {
             if (status == 200) return (NoAnswer, null, "the leaderboard service's answer is not JSON");
         }
         return (status, status == 200 ? json : null, error);
+    }
+
+    /// <summary>
+    /// The service's message in an error answer: the <c>detail</c> of its problem details, or the
+    /// <c>error</c> field that older servers send.
+    /// </summary>
+    private static string? ErrorText(JsonElement answer)
+    {
+        if (answer.ValueKind != JsonValueKind.Object) return null;
+        foreach (string field in new[] { "detail", "error" })
+        {
+            if (answer.TryGetProperty(field, out var message) && message.ValueKind == JsonValueKind.String
+                && message.GetString() is { Length: > 0 } text)
+                return text;
+        }
+        return null;
     }
 
     private void Run<T>(Action<T> onResponse, Func<int, string, T> failure, Func<CancellationToken, Task<T>> work)
