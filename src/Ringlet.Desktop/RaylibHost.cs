@@ -127,6 +127,8 @@ public sealed class RaylibHost
         if (options.Autoplay) autoplay.Set(true);
         var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
         Func<string, string?> capture = Capture;
+        var drawnBox = Letterbox.Fit(options.Width, options.Height);
+        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, renderer.TextBoxes, drawnBox);
 
         long frame = 0;
         double hostTime = 0;
@@ -189,7 +191,8 @@ public sealed class RaylibHost
             if (runner != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                runner.AfterDraw(frame, capture);
+                drawnBox = box;
+                runner.AfterDraw(frame, capture, writeTexts);
             }
             Raylib.EndDrawing();
             // The audio device opens once the first screen is up: the screen does not wait for it,
