@@ -69,6 +69,7 @@ public sealed partial class GameManagerScript : Behaviour
     {
         if (checkIfCanvasOpen() || isPlaying) return;
         isPlaying = true;
+        Scene.Services.Runs?.RunStarting(again: false);
         soundManager()?.PlayButtonClick();
         highScoreText.Text = "Best: " + Prefs.GetInt("highScore", 0).ToString(CultureInfo.InvariantCulture);
         Find("Helpers")?.Get<HelpersScript>()?.PlayFromHomeScreen();

@@ -39,7 +39,7 @@ public static class Collision2D
         if (a.IsCircle && b.IsCircle)
         {
             float r = a.Radius + b.Radius;
-            return Vector2.DistanceSquared(a.Center, b.Center) < r * r;
+            return Geometry.DistanceSquared(a.Center, b.Center) < r * r;
         }
         if (a.IsCircle) return CircleBox(a, b);
         if (b.IsCircle) return CircleBox(b, a);
@@ -48,7 +48,7 @@ public static class Collision2D
 
     public static bool Contains(in Shape2D s, Vector2 p)
     {
-        if (s.IsCircle) return Vector2.DistanceSquared(s.Center, p) <= s.Radius * s.Radius;
+        if (s.IsCircle) return Geometry.DistanceSquared(s.Center, p) <= s.Radius * s.Radius;
         var local = Geometry.Rotate(p - s.Center, -s.Rotation);
         return MathF.Abs(local.X) <= s.HalfSize.X && MathF.Abs(local.Y) <= s.HalfSize.Y;
     }
@@ -57,7 +57,7 @@ public static class Collision2D
     {
         var local = Geometry.Rotate(circle.Center - box.Center, -box.Rotation);
         var closest = Vector2.Clamp(local, -box.HalfSize, box.HalfSize);
-        return Vector2.DistanceSquared(local, closest) < circle.Radius * circle.Radius;
+        return Geometry.DistanceSquared(local, closest) < circle.Radius * circle.Radius;
     }
 
     private static bool BoxBox(in Shape2D a, in Shape2D b)
@@ -72,9 +72,9 @@ public static class Collision2D
         for (int i = 0; i < 4; i++)
         {
             var axis = axes[i];
-            float ra = a.HalfSize.X * MathF.Abs(Vector2.Dot(axes[0], axis)) + a.HalfSize.Y * MathF.Abs(Vector2.Dot(axes[1], axis));
-            float rb = b.HalfSize.X * MathF.Abs(Vector2.Dot(axes[2], axis)) + b.HalfSize.Y * MathF.Abs(Vector2.Dot(axes[3], axis));
-            if (MathF.Abs(Vector2.Dot(d, axis)) >= ra + rb) return false;
+            float ra = a.HalfSize.X * MathF.Abs(Geometry.Dot(axes[0], axis)) + a.HalfSize.Y * MathF.Abs(Geometry.Dot(axes[1], axis));
+            float rb = b.HalfSize.X * MathF.Abs(Geometry.Dot(axes[2], axis)) + b.HalfSize.Y * MathF.Abs(Geometry.Dot(axes[3], axis));
+            if (MathF.Abs(Geometry.Dot(d, axis)) >= ra + rb) return false;
         }
         return true;
     }
