@@ -17,6 +17,7 @@ public sealed partial class GameManagerScript
 
     public void NoThanksButton()
     {
+        Scene.Services.Runs?.Declined();
         soundManager()?.PlayButtonClick();
         gameOverNotContinuePanel.SetActive(true);
         gameOverContinuePanel.SetActive(false);

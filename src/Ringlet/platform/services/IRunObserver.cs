@@ -12,6 +12,9 @@ public interface IRunObserver
     /// <summary>A tap of the in-run screen is about to be judged.</summary>
     void Tapped();
 
+    /// <summary>No thanks: the continue is declined and the final panel shows.</summary>
+    void Declined();
+
     /// <summary>A watched ad's reward is about to be applied (0 continue, 1 double score, 2 double coins).</summary>
     void Granted(int rewardCode);
 }
