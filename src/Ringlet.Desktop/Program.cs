@@ -2,6 +2,7 @@ using Ringlet.Desktop.Automation;
 using Ringlet.Desktop.Services;
 using System.Runtime.InteropServices;
 using Ringlet.Platform;
+using Ringlet.Runs;
 
 namespace Ringlet.Desktop;
 
@@ -44,6 +45,22 @@ public static class Program
             }
         }
 
+        RunRecording? replay = null;
+        if (options.ReplayPath != null)
+        {
+            replay = RunStore.Read(options.ReplayPath, out _, out string replayProblem);
+            if (replay == null)
+            {
+                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: {replayProblem}");
+                return ExitUsage;
+            }
+            if (!SimulationVersion.IsSupported(replay.SimulationVersion))
+            {
+                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: it was recorded by simulation version {replay.SimulationVersion}; this game plays {string.Join(", ", SimulationVersion.Supported)}");
+                return ExitUsage;
+            }
+        }
+
         var log = new ConsoleLog();
         if (!HasDisplay())
         {
@@ -73,6 +90,14 @@ public static class Program
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => prefs.Flush());
         AppDomain.CurrentDomain.ProcessExit += (_, _) => prefs.Flush();
         var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
+        // One generator decides every run; each run reseeds it from the next seed of this launch,
+        // and the recorder keeps what the run's seed, start and inputs were.
+        ulong launchSeed = options.Seed is int seed ? (uint)seed : (ulong)Random.Shared.NextInt64();
+        var runRandom = new RunRandom(launchSeed);
+        ulong runSeeds = launchSeed;
+        var recorder = new RunRecorder(runRandom, () => RunRandom.SplitMix(ref runSeeds)) { Step = options.Step ?? FixedStep.Default };
+        using var runStore = new RunStore(dataDir, log);
+        if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runStore.Follow(recorder);
         var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log);
         var ads = new LocalAdService(options.Ads, queue);
         var services = new GameServices
@@ -80,22 +105,25 @@ public static class Program
             Prefs = prefs,
             Device = device,
             Clock = new SystemClock(),
-            Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
+            Random = runRandom,
             Log = log,
             Leaderboard = leaderboard,
             Ads = ads,
             Settings = settings,
             Queue = queue,
             ContainBehaviourFaults = true,
+            Runs = recorder,
         };
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest);
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest, recorder, replay);
             return host.Run();
         }
         finally
         {
+            recorder.Finish();
+            runStore.Flush();
             (leaderboard as IDisposable)?.Dispose();
             prefs.Flush();
         }

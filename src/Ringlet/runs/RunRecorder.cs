@@ -13,7 +13,7 @@ namespace Ringlet.Runs;
 /// double-score reward after its game over). <see cref="Current"/> is the same as of the last
 /// finished step. <see cref="RunEnded"/> fires once per run when it ends (the next run starts, the
 /// scene reloads, or <see cref="Finish"/> at exit); <see cref="Changed"/> after every step that
-/// added an input, so a game over can be kept at once.
+/// added an input and left the game-over screen up, so a game over can be kept at once.
 /// </para>
 /// Everything runs on the game's main thread.
 /// </summary>
@@ -141,7 +141,7 @@ public sealed class RunRecorder : IRunObserver
             committed = world.Capture(StepNow + 1);
             committedEvents = events.Count;
             built = null;
-            Changed?.Invoke(Snapshot());
+            if (world.GameOverShown) Changed?.Invoke(Snapshot());
         }
         if (waiting.Count == 0) return;
         var answer = Current;
