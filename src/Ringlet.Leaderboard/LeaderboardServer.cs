@@ -61,11 +61,13 @@ public static class LeaderboardServer
             {
                 if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
                     context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString();
-                await context.HttpContext.Response.WriteAsJsonAsync(new ErrorAnswer("Too many requests from this address; try again in a minute."), ct);
+                await Problems.Of(StatusCodes.Status429TooManyRequests, Problems.TooManyRequests).ExecuteAsync(context.HttpContext);
             };
             limits.AddPolicy(Api.SessionsLimit, context => PerAddress(context, settings.SessionsPerMinute));
             limits.AddPolicy(Api.ScoresLimit, context => PerAddress(context, settings.ScoresPerMinute));
         });
+
+        builder.Services.AddOpenApi();
 
         var app = builder.Build();
         app.Logger.LogInformation("Leaderboard store: {Store}", where);
@@ -76,6 +78,7 @@ public static class LeaderboardServer
         app.Lifetime.ApplicationStopped.Register(() => app.Services.GetService<StoreOwner>()?.Resource.Dispose());
 
         Api.Map(app);
+        app.MapOpenApi();
         return app;
     }
 
