@@ -41,6 +41,9 @@ public sealed class RaylibHost
         assets = assetsFolder;
     }
 
+    /// <summary>Whether saves are failing, for the notice drawn over the scene; null shows none.</summary>
+    public SaveStatus? Saves { get; init; }
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
@@ -116,6 +119,7 @@ public sealed class RaylibHost
 
         fonts.Upload();
         var overlay = new AdOverlay(fonts);
+        var saveNotice = new SaveNotice(fonts);
 
         var renderer = new Renderer(sprites, fonts);
         var router = new PressRouter(scene, ads);
@@ -164,6 +168,7 @@ public sealed class RaylibHost
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
                 renderer.Draw(scene, hostTime);
                 overlay.Draw(ads);
+                saveNotice.Draw(Saves);
                 Rlgl.PopMatrix();
                 Raylib.EndScissorMode();
             }

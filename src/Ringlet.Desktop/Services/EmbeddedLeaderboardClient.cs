@@ -43,7 +43,7 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
         string savePath = Load(log);
         takeSnapshot = s => (s.Lines, s.LastSequence) = store.Snapshot();
         saver = new FileSaver<Snapshot>(savePath, "Leaderboard", new Snapshot(), new Snapshot(), Serialize, log,
-            status?.Track("The leaderboard", FileName), write, firstRetry);
+            status?.Track("Leaderboard"), write, firstRetry);
     }
 
     /// <summary>True while saving the file fails (the board keeps trying).</summary>

@@ -36,7 +36,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         AtomicFile.RemoveLeftovers(Path);
         string savePath = LoadFromDisk(out bool resave);
         saver = new FileSaver<List<KeyValuePair<string, object>>>(savePath, "Preferences", new(), new(), Serialize, log,
-            status?.Track("Progress", FileName), write, firstRetry);
+            status?.Track("Progress"), write, firstRetry);
         // What could be kept of a broken file is saved again at once, so the next start has it.
         if (resave) Changed();
     }

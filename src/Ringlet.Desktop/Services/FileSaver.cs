@@ -31,7 +31,7 @@ public sealed class FileSaver<T> : IDisposable where T : class
     private bool failing, urgent, stopping, disposed;
     private long retryAt;
     private TimeSpan delay;
-    private string? lastFailure;
+    private string? lastFailure, lastKind;
     private Thread? writer;
 
     public FileSaver(string path, string owner, T first, T second, Func<T, byte[]> serialize, ILog log,
@@ -165,11 +165,14 @@ public sealed class FileSaver<T> : IDisposable where T : class
         {
             // Whatever the disk (or the values) throw, the writer thread lives on and tries again.
             var cause = SaveStatus.Classify(e, path);
-            string failure = SaveStatus.Reason(cause, Path.GetFileName(path)) + " (" + e.Message + ")";
-            // One line per distinct failure, not one per retry.
-            if (failure != lastFailure) log.Error($"{owner}: cannot save {path}: {failure}; the game keeps trying.");
+            string failure = SaveStatus.Reason(cause) + " (" + e.Message + ")";
+            // One line per distinct failure, not one per retry: the message names a fresh temporary
+            // file each time, so the kind of error tells failures apart.
+            string kind = $"{cause} {e.GetType().Name} {e.HResult}";
+            if (kind != lastKind) log.Error($"{owner}: cannot save {path}: {failure}; the game keeps trying.");
             lock (gate)
             {
+                lastKind = kind;
                 lastFailure = failure;
                 failing = true;
             }
@@ -182,6 +185,7 @@ public sealed class FileSaver<T> : IDisposable where T : class
             recovered = failing;
             failing = false;
             lastFailure = null;
+            lastKind = null;
         }
         if (recovered) log.Error($"{owner}: saving {path} works again.");
         slot?.Set(SaveStatus.Cause.None);

@@ -17,12 +17,25 @@ public sealed class SaveStatus
     /// <summary>The text to show while a save is failing (the first failing file's), else null.</summary>
     public string? Notice => notice;
 
-    /// <summary>A slot for one file; <paramref name="subject"/> opens its notice ("Progress", "The leaderboard").</summary>
-    public Slot Track(string subject, string fileName)
+    /// <summary>Every text the notice can show, so the window can have their glyphs ready.</summary>
+    public static IEnumerable<string> AllNotices()
+    {
+        foreach (var subject in Subjects)
+            foreach (var cause in Enum.GetValues<Cause>())
+                if (cause != Cause.None) yield return NoticeText(subject, cause);
+    }
+
+    /// <summary>What opens each file's notice.</summary>
+    public static readonly string[] Subjects = ["Progress", "Leaderboard"];
+
+    public static string NoticeText(string subject, Cause cause) => $"{subject} can't be saved: {Reason(cause)}";
+
+    /// <summary>A slot for one file; <paramref name="subject"/> (one of <see cref="Subjects"/>) opens its notice.</summary>
+    public Slot Track(string subject)
     {
         lock (gate)
         {
-            var slot = new Slot(this, subject, fileName);
+            var slot = new Slot(this, subject);
             slots.Add(slot);
             return slot;
         }
@@ -61,11 +74,11 @@ public sealed class SaveStatus
         };
     }
 
-    public static string Reason(Cause cause, string fileName) => cause switch
+    public static string Reason(Cause cause) => cause switch
     {
         Cause.ReadOnly => "the data folder is read-only",
         Cause.DiskFull => "the disk is full",
-        Cause.FolderInTheWay => $"a folder named {fileName} is in the way",
+        Cause.FolderInTheWay => "a folder is in the file's place",
         _ => "the disk reports an error",
     };
 
@@ -78,13 +91,11 @@ public sealed class SaveStatus
     {
         private readonly SaveStatus owner;
         private readonly string subject;
-        private readonly string fileName;
 
-        internal Slot(SaveStatus owner, string subject, string fileName)
+        internal Slot(SaveStatus owner, string subject)
         {
             this.owner = owner;
             this.subject = subject;
-            this.fileName = fileName;
         }
 
         public Cause Current { get; private set; }
@@ -97,7 +108,7 @@ public sealed class SaveStatus
             {
                 if (cause == Current) return;
                 Current = cause;
-                Text = cause == Cause.None ? "" : $"{subject} can't be saved: {Reason(cause, fileName)}";
+                Text = cause == Cause.None ? "" : NoticeText(subject, cause);
                 owner.Refresh();
             }
         }
