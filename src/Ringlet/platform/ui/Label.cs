@@ -12,6 +12,7 @@ public sealed class Label : Component
     private string text = "";
     private readonly List<RichRun> runs = new();
     private bool parsed = true;
+    private Scene? scene;
 
     public string Text
     {
@@ -23,7 +24,14 @@ public sealed class Label : Component
             text = value;
             parsed = false;
             Version++;
+            scene?.OnTextChanged();
         }
+    }
+
+    internal override void Attach(SceneObject obj)
+    {
+        base.Attach(obj);
+        scene = obj.Scene;
     }
 
     /// <summary>Grows at every change of text, so the host can cache its layout.</summary>
