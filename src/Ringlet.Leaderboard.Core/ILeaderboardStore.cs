@@ -26,6 +26,9 @@ public interface ILeaderboardStore
 
     /// <summary>Throws when the store cannot be reached.</summary>
     ValueTask PingAsync(CancellationToken ct = default);
+
+    /// <summary>Removes the member's line; false when there was none.</summary>
+    ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default);
 }
 
 /// <summary>Guest sessions. Only a hash of each token is kept, never the token itself.</summary>

@@ -36,7 +36,9 @@ public static class Api
         app.MapPost("/v1/leaderboards/{key}/scores", SubmitScore).RequireRateLimiting(ScoresLimit);
         app.MapGet("/v1/leaderboards/{key}/members/{member}", GetMember);
         app.MapGet("/v1/leaderboards/{key}/top", GetTop);
-        app.MapPut("/v1/admin/leaderboards/{key}/members/{member}", SetByOperator);
+        app.MapPut("/v1/admin/leaderboards/{key}/members/{member}", SetByOperator).AsOperatorWrite();
+        app.MapOperatorEndpoints();
+        app.MapRunEndpoints();
     }
 
     private static async Task<IResult> Health(LeaderboardService service, CancellationToken ct)
@@ -61,17 +63,20 @@ public static class Api
         return Results.Json(new SessionAnswer(token, expiresAt));
     }
 
-    private static async Task<IResult> SubmitScore(string key, HttpContext http, LeaderboardService service, Sessions sessions, CancellationToken ct)
+    private static async Task<IResult> SubmitScore(string key, HttpContext http, LeaderboardService service, Sessions sessions,
+        ServerSettings settings, MemberLimits limits, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return UnknownLeaderboard();
         string? token = BearerToken(http);
         if (token == null) return Error(401, "a session token is required: start a session with POST /v1/sessions and send it as \"Authorization: Bearer TOKEN\"");
         if (!await sessions.IsValidAsync(token, ct)) return Error(401, "the session has expired or is not valid; start a new session");
         if (leaderboard.OperatorsOnly) return Error(403, $"leaderboard {leaderboard.Key} is written by operators only");
+        if (!settings.AcceptUnverified) return Error(403, RunEndpoints.UnverifiedRefused(leaderboard.Key));
         var (body, problem) = await ReadObjectAsync(http, ct);
         if (problem != null) return problem;
         if (!TryGetString(body, "member", out var member) || !LeaderboardRules.IsValidMember(member)) return Error(400, MemberRule);
         if (!TryGetScore(body, out int score)) return Error(400, ScoreRule);
+        if (await limits.TakeAsync(member, ct) is { } wait) return RunEndpoints.TooManyForMember(http, wait);
         var outcome = await service.SubmitAsync(leaderboard.Key, member, score, ct);
         return Results.Json(new SubmitAnswer(member, outcome.Standing.Rank, outcome.Standing.Score, outcome.Updated));
     }
@@ -116,9 +121,9 @@ public static class Api
 
     private static IResult UnknownLeaderboard() => Error(404, "no such leaderboard");
 
-    private static IResult Error(int status, string message) => Results.Json(new ErrorAnswer(message), statusCode: status);
+    internal static IResult Error(int status, string message) => Results.Json(new ErrorAnswer(message), statusCode: status);
 
-    private static string? BearerToken(HttpContext http)
+    internal static string? BearerToken(HttpContext http)
     {
         string? header = http.Request.Headers.Authorization;
         if (header == null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;

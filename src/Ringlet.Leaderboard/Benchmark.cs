@@ -80,6 +80,7 @@ public static class Benchmark
         {
             "--urls", "http://127.0.0.1:0", "--store", kind, "--data", folder,
             "--Leaderboard:SessionsPerMinute=0", "--Leaderboard:ScoresPerMinute=0",
+            "--accept-unverified", "--Leaderboard:ScoresPerMemberPerMinute=0",
             $"--Leaderboard:RedisPrefix={prefix}", "--Logging:LogLevel:Default=Warning",
         };
         if (kind == "redis") args.AddRange(new[] { "--redis", redis! });

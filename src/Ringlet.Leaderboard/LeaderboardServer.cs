@@ -23,6 +23,7 @@ public static class LeaderboardServer
     /// </summary>
     public static WebApplication Build(string[] args, TimeProvider? time = null)
     {
+        args = RunVerification.ExpandFlags(args);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
@@ -52,6 +53,7 @@ public static class LeaderboardServer
         builder.Services.AddSingleton(sessionStore);
         builder.Services.AddSingleton(new Sessions(sessionStore, time ?? TimeProvider.System, TimeSpan.FromMinutes(Math.Max(1, settings.SessionMinutes))));
         if (leaderboardStore is IDisposable disposable) builder.Services.AddSingleton(new StoreOwner(disposable));
+        RunVerification.AddServices(builder.Services, leaderboardStore, settings, time ?? TimeProvider.System);
         builder.Services.AddRateLimiter(limits =>
         {
             limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -63,12 +65,14 @@ public static class LeaderboardServer
             };
             limits.AddPolicy(Api.SessionsLimit, context => PerAddress(context, settings.SessionsPerMinute));
             limits.AddPolicy(Api.ScoresLimit, context => PerAddress(context, settings.ScoresPerMinute));
+            limits.AddPolicy(OperatorEndpoints.AdminLimit, context => PerAddress(context, settings.AdminPerMinute));
         });
 
         var app = builder.Build();
         app.Logger.LogInformation("Leaderboard store: {Store}", where);
         app.Logger.LogInformation("Leaderboards: {Leaderboards}", string.Join(", ", service.Leaderboards.Select(l => $"{l.Key} ({l.Keeping.ToString().ToLowerInvariant()}{(l.OperatorsOnly ? ", operators only" : "")})")));
         app.Logger.LogInformation("Operator writes: {State}", adminKey.IsSet ? "enabled (admin key set)" : $"disabled (set {AdminKey.EnvironmentVariable} to enable them)");
+        app.Logger.LogInformation("Scores without a re-played run: {State}", settings.AcceptUnverified ? "accepted (--accept-unverified)" : "refused");
         app.Lifetime.ApplicationStopped.Register(() => app.Services.GetService<StoreOwner>()?.Resource.Dispose());
 
         Api.Map(app);

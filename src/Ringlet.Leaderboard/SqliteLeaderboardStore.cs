@@ -116,6 +116,24 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         return ValueTask.CompletedTask;
     }
 
+    public async ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        await writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "DELETE FROM entries WHERE leaderboard = $leaderboard AND member = $member;";
+            command.Parameters.AddWithValue("$leaderboard", leaderboard);
+            command.Parameters.AddWithValue("$member", member);
+            return command.ExecuteNonQuery() == 1;
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
     public async ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, CancellationToken ct = default)
     {
         await writeGate.WaitAsync(ct).ConfigureAwait(false);

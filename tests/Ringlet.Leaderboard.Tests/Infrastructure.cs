@@ -131,7 +131,7 @@ public sealed class StoreScope : IAsyncDisposable
 /// <summary>The real leaderboard server, on 127.0.0.1 at a free port, with its own store space.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    public const string AdminKeyValue = "test-admin-key-4f1c";
+    public const string AdminKeyValue = "test-admin-key-4f1c-9d2e-7a5b-3c8f-1e6d";
 
     private readonly WebApplication app;
     private readonly string? folder;
@@ -166,6 +166,9 @@ public sealed class RunningServer : IAsyncDisposable
             "--Logging:LogLevel:Default=Warning",
             "--Leaderboard:SessionsPerMinute=0",
             "--Leaderboard:ScoresPerMinute=0",
+            "--Leaderboard:ScoresPerMemberPerMinute=0",
+            "--Leaderboard:AdminPerMinute=0",
+            "--accept-unverified",
             "--Leaderboard:Leaderboards:0:Key=weekly",
             "--Leaderboard:Leaderboards:0:Keep=latest",
         };
