@@ -25,6 +25,7 @@ public sealed class Options
     public Uri? LeaderboardUrl { get; private set; }
     public AdMode Ads { get; private set; } = AdMode.Normal;
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>Hidden: keep writing preferences into this folder until killed (the crash test's child).</summary>
     public string? PrefWriterTestDir { get; private set; }
@@ -51,6 +52,7 @@ public sealed class Options
           --leaderboard URL    use the leaderboard service at URL (http or https) instead of
                                the local leaderboard kept in the data folder
           --ads MODE           the local rewarded-ad service: normal, fail-show or fail-load
+          --version            prints the version and exits
           -h, --help           this text
 
         Controls: left mouse button or touch presses; Space or Enter taps during a run;
@@ -101,6 +103,10 @@ public sealed class Options
                 case "--help":
                     if (inline != null) { error = $"option {name} takes no value"; return null; }
                     o.Help = true;
+                    break;
+                case "--version":
+                    if (inline != null) { error = $"option {name} takes no value"; return null; }
+                    o.Version = true;
                     break;
                 case "--offline":
                     if (inline != null) { error = $"option {name} takes no value"; return null; }

@@ -26,6 +26,11 @@ public static class Program
             Console.Out.WriteLine(Options.HelpText);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Ringlet {BuildVersion.Text}");
+            return ExitOk;
+        }
         if (options.PrefWriterTestDir != null) return PrefWriterTest.Run(options.PrefWriterTestDir);
 
         AutomationScript? script = null;

@@ -31,10 +31,13 @@ public interface ILeaderboardStore
     ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default);
 }
 
-/// <summary>Guest sessions. Only a hash of each token is kept, never the token itself.</summary>
+/// <summary>
+/// Stored sessions. Only a hash of each token is kept, never the token itself. Both calls take the
+/// caller's clock reading, so expiry and the pruning of expired sessions agree with it.
+/// </summary>
 public interface ISessionStore
 {
-    ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, CancellationToken ct = default);
+    ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default);
 
     ValueTask<bool> IsValidAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
 }

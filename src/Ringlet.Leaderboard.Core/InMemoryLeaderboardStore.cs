@@ -84,13 +84,12 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
         }
     }
 
-    public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, CancellationToken ct = default)
+    public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
     {
         lock (gate)
         {
             if (sessions.Count >= 10_000)
             {
-                var now = DateTimeOffset.UtcNow;
                 foreach (var (hash, expiry) in sessions.ToList())
                     if (expiry <= now) sessions.Remove(hash);
             }

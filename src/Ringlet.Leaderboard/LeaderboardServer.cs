@@ -44,6 +44,8 @@ public static class LeaderboardServer
         var adminKey = new AdminKey(Environment.GetEnvironmentVariable(AdminKey.EnvironmentVariable) is { Length: > 0 } fromEnvironment
             ? fromEnvironment
             : settings.AdminKey);
+        var sessionKeys = SessionKeys.From(FromEnvironment(SessionKeys.EnvironmentVariable) ?? settings.SessionKey,
+            FromEnvironment(SessionKeys.PreviousEnvironmentVariable) ?? settings.SessionPreviousKey);
         var (leaderboardStore, sessionStore, where) = OpenStore(settings);
         var service = new LeaderboardService(leaderboardStore, settings.Leaderboards.Select(l => l.ToDefinition()));
 
@@ -51,7 +53,7 @@ public static class LeaderboardServer
         builder.Services.AddSingleton(adminKey);
         builder.Services.AddSingleton(service);
         builder.Services.AddSingleton(sessionStore);
-        builder.Services.AddSingleton(new Sessions(sessionStore, time ?? TimeProvider.System, TimeSpan.FromMinutes(Math.Max(1, settings.SessionMinutes))));
+        builder.Services.AddSingleton(new Sessions(sessionKeys, time ?? TimeProvider.System, TimeSpan.FromMinutes(Math.Max(1, settings.SessionMinutes))));
         if (leaderboardStore is IDisposable disposable) builder.Services.AddSingleton(new StoreOwner(disposable));
         RunVerification.AddServices(builder.Services, leaderboardStore, settings, time ?? TimeProvider.System);
         builder.Services.AddRateLimiter(limits =>
@@ -61,23 +63,31 @@ public static class LeaderboardServer
             {
                 if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
                     context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString();
-                await context.HttpContext.Response.WriteAsJsonAsync(new ErrorAnswer("Too many requests from this address; try again in a minute."), ct);
+                await Problems.Of(StatusCodes.Status429TooManyRequests, Problems.TooManyRequests).ExecuteAsync(context.HttpContext);
             };
             limits.AddPolicy(Api.SessionsLimit, context => PerAddress(context, settings.SessionsPerMinute));
             limits.AddPolicy(Api.ScoresLimit, context => PerAddress(context, settings.ScoresPerMinute));
             limits.AddPolicy(OperatorEndpoints.AdminLimit, context => PerAddress(context, settings.AdminPerMinute));
         });
 
+        builder.Services.AddOpenApi();
+
         var app = builder.Build();
         app.Logger.LogInformation("Leaderboard store: {Store}", where);
         app.Logger.LogInformation("Leaderboards: {Leaderboards}", string.Join(", ", service.Leaderboards.Select(l => $"{l.Key} ({l.Keeping.ToString().ToLowerInvariant()}{(l.OperatorsOnly ? ", operators only" : "")})")));
         app.Logger.LogInformation("Operator writes: {State}", adminKey.IsSet ? "enabled (admin key set)" : $"disabled (set {AdminKey.EnvironmentVariable} to enable them)");
         app.Logger.LogInformation("Scores without a re-played run: {State}", settings.AcceptUnverified ? "accepted (--accept-unverified)" : "refused");
+        if (sessionKeys.IsProcessLocal)
+            app.Logger.LogWarning("Session tokens are signed with a random key of this process: set {Variable} to one shared secret on every server, or sessions from one server are refused by the others and by this one after a restart", SessionKeys.EnvironmentVariable);
         app.Lifetime.ApplicationStopped.Register(() => app.Services.GetService<StoreOwner>()?.Resource.Dispose());
 
         Api.Map(app);
+        app.MapOpenApi();
         return app;
     }
+
+    private static string? FromEnvironment(string variable) =>
+        Environment.GetEnvironmentVariable(variable) is { Length: > 0 } value ? value : null;
 
     private static (ILeaderboardStore, ISessionStore, string) OpenStore(ServerSettings settings)
     {

@@ -101,9 +101,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         throw new LeaderboardBusyException();
     }
 
-    public async ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, CancellationToken ct = default)
+    public async ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
     {
-        var lifetime = expiresAt - DateTimeOffset.UtcNow;
+        var lifetime = expiresAt - now;
         if (lifetime < TimeSpan.FromSeconds(1)) lifetime = TimeSpan.FromSeconds(1);
         await Db.StringSetAsync(SessionKey(tokenHash), expiresAt.ToUnixTimeMilliseconds(), lifetime).ConfigureAwait(false);
     }

@@ -25,6 +25,15 @@ public sealed class ServerSettings
 
     public int SessionMinutes { get; set; } = 60;
 
+    /// <summary>
+    /// The secret that signs session tokens, shared by every server of one deployment; the environment
+    /// variable RINGLET_SESSION_KEY wins over it. Empty: a random key of this process only.
+    /// </summary>
+    public string? SessionKey { get; set; }
+
+    /// <summary>The key before the last change (RINGLET_SESSION_KEY_PREVIOUS), still accepted until its tokens expire.</summary>
+    public string? SessionPreviousKey { get; set; }
+
     /// <summary>Session starts allowed per client address per minute; 0 turns the limit off.</summary>
     public int SessionsPerMinute { get; set; } = 30;
 

@@ -134,7 +134,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         }
     }
 
-    public async ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, CancellationToken ct = default)
+    public async ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
     {
         await writeGate.WaitAsync(ct).ConfigureAwait(false);
         try
@@ -145,7 +145,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
                 DELETE FROM sessions WHERE expires_at <= $now;
                 INSERT OR REPLACE INTO sessions (token_hash, guest, expires_at) VALUES ($hash, $guest, $expires);
                 """;
-            command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
             command.Parameters.AddWithValue("$hash", tokenHash);
             command.Parameters.AddWithValue("$guest", guest);
             command.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());

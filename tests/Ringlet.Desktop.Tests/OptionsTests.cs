@@ -78,6 +78,7 @@ public class OptionsTests
     [InlineData("--leaderboard not-a-url", "option --leaderboard needs an http or https address")]
     [InlineData("--ads sometimes", "option --ads needs normal, fail-show or fail-load")]
     [InlineData("--offline=yes", "option --offline takes no value")]
+    [InlineData("--version=2", "option --version takes no value")]
     public void Bad_options_are_refused_with_one_clear_line(string line, string expected)
     {
         var o = Options.Parse(line.Split(' '), out var error);
@@ -119,13 +120,25 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Version_prints_one_line_and_exits_before_any_window()
+    {
+        var (code, stdout, stderr) = ConsoleCollection.RunMain(["--version"]);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Matches(@"^Ringlet \d+\.\d+\.\d+\n$", stdout.Replace("\r\n", "\n"));
+        // One version for every project: the game's executable and its library agree.
+        Assert.Equal(Ringlet.Platform.BuildVersion.Of(typeof(Program).Assembly), Ringlet.Platform.BuildVersion.Text);
+        Assert.Equal($"Ringlet {Ringlet.Platform.BuildVersion.Text}", stdout.Trim());
+    }
+
+    [Fact]
     public void Help_lists_every_option_and_the_settings_file()
     {
         var (code, stdout, stderr) = ConsoleCollection.RunMain(["--help"]);
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
         foreach (var option in new[] { "--data DIR", "--size WxH", "--seed N", "--step SECONDS", "--offline", "--script FILE",
-                     "--autoplay", "--leaderboard URL", "--ads MODE", "--help", "press NAME", "click X Y", "key NAME",
+                     "--autoplay", "--leaderboard URL", "--ads MODE", "--version", "--help", "press NAME", "click X Y", "key NAME",
                      "screenshot PATH", "autoplay on|off", "quit" })
             Assert.Contains(option, stdout);
         foreach (var key in OperatorSettings.KnownKeys) Assert.Contains($"\"{key}\"", stdout);

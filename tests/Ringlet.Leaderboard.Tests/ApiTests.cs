@@ -111,6 +111,20 @@ public class ApiTests
             HttpStatusCode.BadRequest, Api.MemberRule),
         ["bad member in the path"] = ((s, _) => s.Http.GetAsync("v1/leaderboards/19334/members/vic%20tim"),
             HttpStatusCode.BadRequest, Api.MemberRule),
+        ["member a lone surrogate"] = (async (s, _) => await s.SendAsync(HttpMethod.Post, "v1/leaderboards/19334/scores", """{"member": "\ud800", "score": 999}""", await s.StartSessionAsync()),
+            HttpStatusCode.BadRequest, Api.MemberRule),
+        ["member invalid UTF-8"] = (async (s, _) => await s.SendBytesAsync(HttpMethod.Post, "v1/leaderboards/19334/scores",
+                [.. "{\"member\": \"vic"u8, 0xFF, 0xFE, .. "tim\", \"score\": 999}"u8], await s.StartSessionAsync()),
+            HttpStatusCode.BadRequest, Api.MemberRule),
+        ["guest a lone surrogate"] = ((s, _) => s.SendAsync(HttpMethod.Post, "v1/sessions", """{"guest": "Player\udc00"}"""),
+            HttpStatusCode.BadRequest, Api.GuestRule),
+        ["guest invalid UTF-8"] = ((s, _) => s.SendBytesAsync(HttpMethod.Post, "v1/sessions", [.. "{\"guest\": \"Pl"u8, 0xC3, 0x28, .. "ayer\"}"u8]),
+            HttpStatusCode.BadRequest, Api.GuestRule),
+        ["body invalid UTF-8 outside a string"] = (async (s, _) => await s.SendBytesAsync(HttpMethod.Post, "v1/leaderboards/19334/scores",
+                [.. "{\"member\": \"victim\", \"score\": 9"u8, 0xFF, .. "}"u8], await s.StartSessionAsync()),
+            HttpStatusCode.BadRequest, "the body is not valid JSON"),
+        ["member in the path invalid UTF-8"] = ((s, _) => s.Http.GetAsync("v1/leaderboards/19334/members/vic%FFtim"),
+            HttpStatusCode.BadRequest, Api.MemberRule),
         ["negative score"] = (async (s, _) => await s.PostAsync("v1/leaderboards/19334/scores", new { member = "victim", score = -1 }, await s.StartSessionAsync()),
             HttpStatusCode.BadRequest, Api.ScoreRule),
         ["non-numeric score"] = (async (s, _) => await s.PostAsync("v1/leaderboards/19334/scores", new { member = "victim", score = "999" }, await s.StartSessionAsync()),
@@ -174,9 +188,7 @@ public class ApiTests
         using var response = await send(server, clock);
 
         Assert.Equal(status, response.StatusCode);
-        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-        var body = await RunningServer.JsonAsync(response);
-        Assert.Equal(message, body.GetProperty("error").GetString());
+        await ProblemAssert.IsAsync(response, status, message);
         Assert.Equal(before, await Everything(server));
     }
 
@@ -188,8 +200,7 @@ public class ApiTests
         {
             using var response = await server.SendAsync(HttpMethod.Put, "v1/admin/leaderboards/19335/members/shouldReset", """{"score": 1}""", key);
             Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
-            Assert.Equal("operator writes are disabled on this server: no admin key is set (RINGLET_ADMIN_KEY)",
-                (await RunningServer.JsonAsync(response)).GetProperty("error").GetString());
+            await ProblemAssert.IsAsync(response, HttpStatusCode.Forbidden, "operator writes are disabled on this server: no admin key is set (RINGLET_ADMIN_KEY)");
         }
         Assert.Equal(("shouldReset", 0, 0), await server.MemberAsync("shouldReset", "19335"));
     }
@@ -220,7 +231,7 @@ public class ApiTests
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
             Assert.True(third.Headers.RetryAfter?.Delta > TimeSpan.Zero);
-            Assert.Equal("Too many requests from this address; try again in a minute.", (await RunningServer.JsonAsync(third)).GetProperty("error").GetString());
+            await ProblemAssert.IsAsync(third, HttpStatusCode.TooManyRequests, "Too many requests from this address; try again in a minute.");
         }
         await server.SubmitAsync(token, "dev", 1);
         await server.SubmitAsync(token, "dev", 2);

@@ -92,6 +92,33 @@ public class HttpLeaderboardClientTests
         foreach (var socket in accepted) socket.Dispose();
     }
 
+    [Theory]
+    [InlineData("application/problem+json", """{"type": "about:blank", "title": "Bad Request", "status": 400, "detail": "the new text"}""", "the new text")]
+    [InlineData("application/json", """{"error": "the old text"}""", "the old text")]
+    [InlineData("application/problem+json", """{"title": "Bad Request", "detail": "", "error": "the old text"}""", "the old text")]
+    [InlineData("text/plain", "Bad Request", "the leaderboard service answered 400")]
+    public async Task An_error_answer_gives_its_message_from_problem_details_or_the_older_error_field(string type, string body, string message)
+    {
+        using var canned = new TcpListener(IPAddress.Loopback, 0);
+        canned.Start();
+        var serving = Task.Run(async () =>
+        {
+            using var socket = await canned.AcceptSocketAsync();
+            var buffer = new byte[8192];
+            int read = 0;
+            while (!System.Text.Encoding.ASCII.GetString(buffer, 0, read).Contains("\r\n\r\n"))
+                read += await socket.ReceiveAsync(buffer.AsMemory(read));
+            byte[] content = System.Text.Encoding.UTF8.GetBytes(body);
+            await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 400 Bad Request\r\nContent-Type: {type}\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n"));
+            await socket.SendAsync(content);
+        });
+        using var client = new HttpLeaderboardClient(new Uri($"http://127.0.0.1:{((IPEndPoint)canned.LocalEndpoint).Port}/"), queue);
+        var rank = MainThread.Await<MemberRankResponse>(queue, cb => client.GetMemberRank("19334", "device-a", cb));
+        Assert.Equal((false, 400, message), (rank.Success, rank.StatusCode, rank.ErrorMessage));
+        await serving;
+    }
+
     [Fact]
     public void A_stopped_service_answers_failure_without_throwing()
     {

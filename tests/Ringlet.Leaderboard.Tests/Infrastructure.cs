@@ -149,6 +149,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     public Uri BaseUrl { get; }
     public HttpClient Http { get; }
+    public IServiceProvider Services => app.Services;
 
     /// <summary>
     /// Starts a server. Rate limits are off unless <paramref name="settings"/> sets them; the admin
@@ -207,6 +208,15 @@ public sealed class RunningServer : IAsyncDisposable
         return await Http.SendAsync(request);
     }
 
+    /// <summary>Sends a body as raw bytes, for bodies that are not valid UTF-8.</summary>
+    public async Task<HttpResponseMessage> SendBytesAsync(HttpMethod method, string path, byte[] body, string? bearer = null)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        return await Http.SendAsync(request);
+    }
+
     public async Task<JsonElement> SubmitAsync(string token, string member, int score, string key = LeaderboardRules.ScoreLeaderboardKey)
     {
         using var response = await PostAsync($"v1/leaderboards/{key}/scores", new { member, score }, token);
@@ -252,5 +262,19 @@ public sealed class RunningServer : IAsyncDisposable
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+}
+
+public static class ProblemAssert
+{
+    /// <summary>An RFC 9457 problem: its media type, status, title and detail, and the older clients' "error".</summary>
+    public static async Task IsAsync(HttpResponseMessage response, HttpStatusCode status, string message)
+    {
+        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        var body = await RunningServer.JsonAsync(response);
+        Assert.Equal((int)status, body.GetProperty("status").GetInt32());
+        Assert.False(string.IsNullOrEmpty(body.GetProperty("title").GetString()));
+        Assert.Equal(message, body.GetProperty("detail").GetString());
+        Assert.Equal(message, body.GetProperty("error").GetString());
     }
 }

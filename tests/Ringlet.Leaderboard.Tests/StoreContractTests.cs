@@ -118,11 +118,27 @@ public class StoreContractTests
         await using var scope = new StoreScope(kind);
         var sessions = (ISessionStore)scope.Store;
         var now = DateTimeOffset.UtcNow;
-        await sessions.CreateAsync("hash-a", "Player23", now.AddMinutes(60));
+        await sessions.CreateAsync("hash-a", "Player23", now.AddMinutes(60), now);
         Assert.True(await sessions.IsValidAsync("hash-a", now));
         Assert.True(await sessions.IsValidAsync("hash-a", now.AddMinutes(59)));
         Assert.False(await sessions.IsValidAsync("hash-a", now.AddMinutes(60)));
         Assert.False(await sessions.IsValidAsync("hash-b", now));
+    }
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task Expired_sessions_are_pruned_by_the_callers_clock_not_the_wall_clock(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var sessions = (ISessionStore)scope.Store;
+        // A clock well behind the wall clock: pruning by the wall clock would drop "hash-a" here.
+        var now = new DateTimeOffset(2020, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        await sessions.CreateAsync("hash-a", "Player23", now.AddMinutes(60), now);
+        await sessions.CreateAsync("hash-b", "Player23", now.AddMinutes(61), now.AddMinutes(1));
+        Assert.True(await sessions.IsValidAsync("hash-a", now.AddMinutes(2)));
+        Assert.True(await sessions.IsValidAsync("hash-b", now.AddMinutes(2)));
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public sealed class SecondChanceTests
     /// <summary>A tap while the marker overlaps a target.</summary>
     internal static void Hit(TestGame g)
     {
+        ParkTargets(g);
         Marker(g).isInTrigger = g.Obj("Triangle").Tag;
         g.Press("tapButton");
     }
@@ -20,9 +21,22 @@ public sealed class SecondChanceTests
     /// <summary>A tap while the marker overlaps nothing.</summary>
     internal static void Miss(TestGame g)
     {
+        ParkTargets(g);
         Marker(g).isInTrigger = "";
         g.Press("tapButton");
         g.StepSeconds(0.6f); // the game-over screen fades in
+    }
+
+    /// <summary>
+    /// Both targets a quarter of the ring from the marker, with a frame for the physics step to
+    /// report it, so the flag the test sets is not changed by an overlap the placements made.
+    /// </summary>
+    private static void ParkTargets(TestGame g)
+    {
+        float angle = Marker(g).angle;
+        g.Obj("TapHere").Position = Ring.PointAt(System.Numerics.Vector3.Zero, 1.68f, angle + 90f);
+        g.Obj("TapHere2").Position = Ring.PointAt(System.Numerics.Vector3.Zero, 1.68f, angle - 90f);
+        g.Step();
     }
 
     internal static void MissToFinalPanel(TestGame g)

@@ -136,15 +136,29 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
         {
             using var document = JsonDocument.Parse(text);
             json = document.RootElement.Clone();
-            if (status != 200 && json.Value.ValueKind == JsonValueKind.Object
-                && json.Value.TryGetProperty("error", out var message) && message.ValueKind == JsonValueKind.String)
-                error = message.GetString() ?? error;
+            if (status != 200 && ErrorText(json.Value) is { } message) error = message;
         }
         catch (JsonException)
         {
             if (status == 200) return (NoAnswer, null, "the leaderboard service's answer is not JSON");
         }
         return (status, status == 200 ? json : null, error);
+    }
+
+    /// <summary>
+    /// The service's message in an error answer: the <c>detail</c> of its problem details, or the
+    /// <c>error</c> field that older servers send.
+    /// </summary>
+    private static string? ErrorText(JsonElement answer)
+    {
+        if (answer.ValueKind != JsonValueKind.Object) return null;
+        foreach (string field in new[] { "detail", "error" })
+        {
+            if (answer.TryGetProperty(field, out var message) && message.ValueKind == JsonValueKind.String
+                && message.GetString() is { Length: > 0 } text)
+                return text;
+        }
+        return null;
     }
 
     private void Run<T>(Action<T> onResponse, Func<int, string, T> failure, Func<CancellationToken, Task<T>> work)

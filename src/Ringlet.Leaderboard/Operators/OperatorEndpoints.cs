@@ -19,10 +19,10 @@ public static class OperatorEndpoints
     private static async Task<IResult> RemoveByOperator(string key, string member, HttpContext http, LeaderboardService service,
         IPlayerStore players, AdminKey adminKey, CancellationToken ct)
     {
-        if (!adminKey.IsSet) return Api.Error(403, $"operator writes are disabled on this server: no admin key is set ({AdminKey.EnvironmentVariable})");
-        if (!adminKey.Matches(Api.BearerToken(http))) return Api.Error(401, "a valid admin key is required as \"Authorization: Bearer ADMIN_KEY\"");
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Api.Error(404, "no such leaderboard");
-        if (!LeaderboardRules.IsValidMember(member)) return Api.Error(400, Api.MemberRule);
+        if (!adminKey.IsSet) return Problems.Of(403, $"operator writes are disabled on this server: no admin key is set ({AdminKey.EnvironmentVariable})");
+        if (!adminKey.Matches(Api.BearerToken(http))) return Problems.Of(401, "a valid admin key is required as \"Authorization: Bearer ADMIN_KEY\"");
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
+        if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
         bool removed = await service.RemoveAsync(leaderboard.Key, member, ct);
         await players.RemoveBestRunAsync(leaderboard.Key, member, ct);
         return Results.Json(new RemovedAnswer(member, removed));

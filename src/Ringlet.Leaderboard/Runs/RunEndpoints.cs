@@ -16,18 +16,18 @@ public static class RunEndpoints
         $"this server keeps only scores it has re-played: send the run to POST /v1/leaderboards/{key}/runs";
 
     /// <summary>429 for a member over its submissions per minute, with the seconds until the next minute.</summary>
-    public static IResult TooManyForMember(HttpContext http, TimeSpan wait)
+    public static Microsoft.AspNetCore.Http.HttpResults.ProblemHttpResult TooManyForMember(HttpContext http, TimeSpan wait)
     {
         http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Api.Error(429, "Too many submissions for this member; try again in a minute.");
+        return Problems.Of(429, "Too many submissions for this member; try again in a minute.");
     }
 
     private static async Task<IResult> GetBestRun(string key, string member, LeaderboardService service, IPlayerStore players, CancellationToken ct)
     {
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Api.Error(404, "no such leaderboard");
-        if (!LeaderboardRules.IsValidMember(member)) return Api.Error(400, Api.MemberRule);
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
+        if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
         var run = await players.GetBestRunAsync(leaderboard.Key, member, ct);
-        if (run == null) return Api.Error(404, "this member has no verified run on this leaderboard");
+        if (run == null) return Problems.Of(404, "this member has no verified run on this leaderboard");
         return Results.Bytes(run.Recording, RecordingType);
     }
 }

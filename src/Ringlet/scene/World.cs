@@ -47,8 +47,9 @@ internal static class World
         skin.Sprite = "avocado";
         skin.Size = new Vector2(MarkerSize);
         skin.SortingOrder = 4;
-        var body = s.Triangle.Add<CircleArea>();
-        body.Radius = 0.18f;
+        // The drawn picture's own outline, so a tap counts exactly while the drawn marker touches a drawn target.
+        var body = s.Triangle.Add<SpriteOutlineArea>();
+        body.Outlines = SkinOutlines.BySprite;
         body.Continuous = true;
         s.Marker = s.Triangle.Add<CircleMovementScript>();
 
@@ -73,7 +74,7 @@ internal static class World
         return o;
     }
 
-    /// <summary>A pill on the ring with a trigger box the size of the drawn pill (116 x 240 of its 256 px).</summary>
+    /// <summary>A pill on the ring with a trigger pill the size of the drawn one (116 x 240 of its 256 px).</summary>
     private static SceneObject Target(Scene scene, string name, ColorF color)
     {
         var o = scene.CreateObject(name);
@@ -84,7 +85,7 @@ internal static class World
         sr.Size = new Vector2(TargetSize);
         sr.Color = color;
         sr.SortingOrder = 2;
-        var area = o.Add<BoxArea>();
+        var area = o.Add<CapsuleArea>();
         area.Size = new Vector2(TargetSize * 116f / 256f, TargetSize * 240f / 256f);
         return o;
     }

@@ -72,3 +72,38 @@ public sealed class BoxArea : TriggerArea
     private protected override Shape2D MakeShape(Vector2 center, float rotation, Vector2 scale) =>
         Shape2D.Box(center, Size * scale * 0.5f, rotation);
 }
+
+/// <summary>A pill of <see cref="Size"/> local units, its short sides half circles, turned with its object.</summary>
+public sealed class CapsuleArea : TriggerArea
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    private protected override Shape2D MakeShape(Vector2 center, float rotation, Vector2 scale) =>
+        Shape2D.Capsule(center, Size * scale * 0.5f, rotation);
+}
+
+/// <summary>
+/// The convex outline of the picture its object's sprite renderer draws, at the drawn size, so the
+/// area follows a change of picture. A picture without an outline falls back to a circle of
+/// <see cref="FallbackRadius"/> times the drawn size.
+/// </summary>
+public sealed class SpriteOutlineArea : TriggerArea
+{
+    private SpriteRenderer? renderer;
+
+    /// <summary>Outlines by sprite name: counterclockwise points in units of the drawn size, y up.</summary>
+    public IReadOnlyDictionary<string, Vector2[]>? Outlines { get; set; }
+
+    public float FallbackRadius { get; set; } = 0.45f;
+
+    private protected override Shape2D MakeShape(Vector2 center, float rotation, Vector2 scale)
+    {
+        renderer ??= Object.Get<SpriteRenderer>();
+        var size = renderer == null ? Vector2.One : Vector2.Abs(renderer.Size);
+        var drawn = size * scale;
+        if (renderer != null && Outlines != null && renderer.Sprite != null
+            && Outlines.TryGetValue(renderer.Sprite, out var points) && points.Length >= 3)
+            return Shape2D.Polygon(center, points, drawn, rotation);
+        return Shape2D.Circle(center, FallbackRadius * MathF.Max(drawn.X, drawn.Y));
+    }
+}
