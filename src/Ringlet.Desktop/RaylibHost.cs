@@ -45,7 +45,8 @@ public sealed class RaylibHost
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
         // While the window test runs and the window opens, worker threads rasterise the fonts,
-        // build the scene and decode its first screen's pictures, and open the audio device.
+        // build the scene and decode its first screen's pictures, all in managed code: raylib is
+        // not thread-safe, so every raylib call (the uploads, the audio device) stays on this thread.
         var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
         var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
@@ -54,11 +55,11 @@ public sealed class RaylibHost
             loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
             return built;
         });
-        var opening = Task.Run(() => new Audio(Path.Combine(assets, "sounds"), log));
 
         var test = windowTest?.Result ?? (WindowProbe.Outcome.Ready, "");
         if (test.Outcome == WindowProbe.Outcome.Failed)
         {
+            DisplayKeepAlive.Release();
             log.Error($"Ringlet cannot open its window: {test.Problem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
@@ -67,6 +68,7 @@ public sealed class RaylibHost
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
+        DisplayKeepAlive.Release();
         if (!Raylib.IsWindowReady())
         {
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
@@ -81,26 +83,26 @@ public sealed class RaylibHost
         catch (AggregateException e)
         {
             log.Error($"Ringlet could not build its scene: {e.InnerException ?? e}");
-            opening.Result.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
             return 1;
         }
-        using var audio = opening.Result;
+        Audio? audio = null;
         try
         {
-            return RunWindow(scene, sprites, fonts, audio);
+            return RunWindow(scene, sprites, fonts, ref audio);
         }
         finally
         {
+            audio?.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Audio audio)
+    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, ref Audio? audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
@@ -146,7 +148,7 @@ public sealed class RaylibHost
             {
                 ReportFrameError(e);
             }
-            audio.Sync(scene);
+            audio?.Sync(scene);
             ads.Advance(dt);
 
             fonts.SetScale(box.Scale);
@@ -173,6 +175,9 @@ public sealed class RaylibHost
                 runner.AfterDraw(frame, capture);
             }
             Raylib.EndDrawing();
+            // The audio device opens once the first screen is up: the screen does not wait for it,
+            // and sounds asked for meanwhile start on the next frame.
+            if (frame == 1) audio = new Audio(Path.Combine(assets, "sounds"), log);
             // The start-up's decoded pictures and glyphs are freed by now; their memory goes back.
             if (frame == 2) MallocArenas.Trim();
             if (runner is { QuitRequested: true }) break;

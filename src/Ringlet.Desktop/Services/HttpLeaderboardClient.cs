@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Ringlet.Platform;
 
 namespace Ringlet.Desktop.Services;
@@ -60,7 +61,7 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
                 if (fresh == null) return renewed;
                 current = fresh;
             }
-            string body = JsonSerializer.Serialize(new Dictionary<string, object> { ["member"] = memberId, ["score"] = score });
+            string body = new JsonObject { ["member"] = memberId, ["score"] = score }.ToJsonString();
             string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardKey)}/scores";
             var (status, json, error) = await SendAsync(HttpMethod.Post, path, body, current, ct);
             if (status == (int)HttpStatusCode.Unauthorized && guest != null)
@@ -113,7 +114,7 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
 
     private async Task<(LeaderboardResponse Answer, string? Token)> StartSessionAsync(string guest, CancellationToken ct)
     {
-        string body = JsonSerializer.Serialize(new Dictionary<string, string> { ["guest"] = guest });
+        string body = new JsonObject { ["guest"] = guest }.ToJsonString();
         var (status, json, error) = await SendAsync(HttpMethod.Post, "v1/sessions", body, null, ct);
         if (status != 200 || json is not { } root || root.GetProperty("token").GetString() is not { Length: > 0 } fresh)
             return (Failure(status == 200 ? NoAnswer : status, status == 200 ? "the session answer carries no token" : error), null);
