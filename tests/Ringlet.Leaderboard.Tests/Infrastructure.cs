@@ -197,6 +197,17 @@ public sealed class RunningServer : IAsyncDisposable
         return (await JsonAsync(response)).GetProperty("token").GetString()!;
     }
 
+    /// <summary>A session bound to <paramref name="member"/> with that member's test install secret.</summary>
+    public async Task<string> SessionForAsync(string member, string? secret = null)
+    {
+        using var response = await PostAsync("v1/sessions", new { guest = "Player23", member, secret = secret ?? SecretFor(member) });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return (await JsonAsync(response)).GetProperty("token").GetString()!;
+    }
+
+    /// <summary>A made-up install secret, the same for a member every time.</summary>
+    public static string SecretFor(string member) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(member)));
+
     public Task<HttpResponseMessage> PostAsync(string path, object body, string? bearer = null) =>
         SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body), bearer);
 
