@@ -26,6 +26,7 @@ public class OperatorToolsTests
         await using var server = await RunningServer.StartAsync(store, settings: $"--Leaderboard:AuditLog={audit}");
         await server.SubmitAsync(await server.SessionForAsync("cheat"), "cheat", 9999);
         await server.SubmitAsync(await server.SessionForAsync("honest"), "honest", 50);
+        Assert.Equal(new[] { ("cheat", 1, 9999), ("honest", 2, 50) }, await server.TopAsync());
 
         using (var refused = await server.SendAsync(HttpMethod.Delete, "v1/admin/leaderboards/19334/members/cheat", bearer: "not-the-key"))
             Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
@@ -42,6 +43,7 @@ public class OperatorToolsTests
 
         Assert.Equal(new[] { ("honest", 1, 50) }, await server.TopAsync());
         Assert.Equal(("cheat", 0, 0), await server.MemberAsync("cheat"));
+        Assert.Equal(("honest", 1, 50), await server.MemberAsync("honest"));
 
         string text = await File.ReadAllTextAsync(audit);
         Assert.DoesNotContain(RunningServer.AdminKeyValue, text);

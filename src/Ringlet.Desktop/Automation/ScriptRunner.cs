@@ -56,7 +56,14 @@ public sealed class ScriptRunner
                     break;
                 case ScriptCommand.Key:
                     if (ev.Key == ScriptKey.F11) router.ToggleFullscreen();
+                    else if (ev.Key == ScriptKey.P) router.PauseKey();
                     else router.Key(ev.GameKey);
+                    break;
+                case ScriptCommand.Pad:
+                    router.Pad(ev.Button);
+                    break;
+                case ScriptCommand.Focus:
+                    router.Focus(ev.On);
                     break;
                 case ScriptCommand.Autoplay:
                     autoplay.Set(ev.On);
