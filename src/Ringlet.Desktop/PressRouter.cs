@@ -21,6 +21,9 @@ public sealed class PressRouter
         this.ads = ads;
     }
 
+    /// <summary>The rewarded video shows: presses go to it, not to the game.</summary>
+    public bool IsVideoShowing => ads != null && ads.IsShowing;
+
     public void Press(Vector2 referencePoint)
     {
         if (ads != null && ads.IsShowing) ads.Press(referencePoint);
