@@ -54,12 +54,16 @@ public sealed class RaylibHost
             loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
             return built;
         });
-        var opening = Task.Run(() => new Audio(Path.Combine(assets, "sounds"), log));
+        // The audio's lines wait for the window: after a fatal window error they would only mislead.
+        var audioLog = new HeldLog(log);
+        var opening = Task.Run(() => new Audio(Path.Combine(assets, "sounds"), audioLog));
 
         var test = windowTest?.Result ?? (WindowProbe.Outcome.Ready, "");
         if (test.Outcome == WindowProbe.Outcome.Failed)
         {
+            audioLog.Discard();
             log.Error($"Ringlet cannot open its window: {test.Problem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
+            CloseAudio(opening);
             return 1;
         }
         var flags = ConfigFlags.ResizableWindow;
@@ -69,6 +73,8 @@ public sealed class RaylibHost
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
         if (!Raylib.IsWindowReady())
         {
+            audioLog.Discard();
+            CloseAudio(opening);
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
@@ -80,6 +86,7 @@ public sealed class RaylibHost
         }
         catch (AggregateException e)
         {
+            audioLog.Discard();
             log.Error($"Ringlet could not build its scene: {e.InnerException ?? e}");
             opening.Result.Dispose();
             sprites.Dispose();
@@ -88,6 +95,7 @@ public sealed class RaylibHost
             return 1;
         }
         using var audio = opening.Result;
+        audioLog.Release();
         try
         {
             return RunWindow(scene, sprites, fonts, audio);
@@ -98,6 +106,12 @@ public sealed class RaylibHost
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static void CloseAudio(Task<Audio> opening)
+    {
+        try { opening.Result.Dispose(); }
+        catch (AggregateException) { }
     }
 
     private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Audio audio)

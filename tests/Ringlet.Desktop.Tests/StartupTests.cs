@@ -1,0 +1,51 @@
+using Ringlet.Desktop.Services;
+using Ringlet.Platform;
+
+namespace Ringlet.Desktop.Tests;
+
+/// <summary>What the game checks and says before its window opens.</summary>
+public class StartupTests
+{
+    [Theory]
+    [InlineData(":0", null, null)]
+    [InlineData(":0", "wayland-0", null)]
+    [InlineData(null, null, "Ringlet needs a display: DISPLAY is not set")]
+    [InlineData("", "", "Ringlet needs a display: DISPLAY is not set")]
+    // The window library speaks X11 here: a Wayland socket alone is not enough.
+    [InlineData(null, "wayland-0", "Ringlet needs an X11 display: only WAYLAND_DISPLAY is set")]
+    public void The_display_check_asks_for_an_X11_display(string? display, string? wayland, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var problem = Program.DisplayProblem(display, wayland);
+        if (expected == null) Assert.Null(problem);
+        else Assert.StartsWith(expected, problem);
+    }
+
+    [Fact]
+    public void Held_lines_wait_for_release_and_keep_their_order()
+    {
+        var sink = new ListLog();
+        var held = new HeldLog(sink);
+        held.Error("Audio: no audio device could be opened; the game runs silently.");
+        held.Debug("one");
+        Assert.Empty(sink.ErrorLines);
+        Assert.Empty(sink.DebugLines);
+
+        held.Release();
+        held.Error("later");
+        Assert.Equal(["Audio: no audio device could be opened; the game runs silently.", "later"], sink.ErrorLines);
+        Assert.Equal(["one"], sink.DebugLines);
+    }
+
+    [Fact]
+    public void After_a_fatal_window_error_the_held_lines_are_never_written()
+    {
+        var sink = new ListLog();
+        var held = new HeldLog(sink);
+        held.Error("Audio: no audio device could be opened; the game runs silently.");
+        held.Discard();
+        held.Error("Audio: no sound named \"x\"; it stays silent.");
+        held.Release();
+        Assert.Empty(sink.ErrorLines);
+    }
+}
