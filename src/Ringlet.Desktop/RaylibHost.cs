@@ -45,7 +45,8 @@ public sealed class RaylibHost
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
         // While the window test runs and the window opens, worker threads rasterise the fonts,
-        // build the scene and decode its first screen's pictures, and open the audio device.
+        // build the scene and decode its first screen's pictures, all in managed code: raylib is
+        // not thread-safe, so every raylib call (the uploads, the audio device) stays on this thread.
         var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
         var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
@@ -54,16 +55,12 @@ public sealed class RaylibHost
             loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
             return built;
         });
-        // The audio's lines wait for the window: after a fatal window error they would only mislead.
-        var audioLog = new HeldLog(log);
-        var opening = Task.Run(() => new Audio(Path.Combine(assets, "sounds"), audioLog));
 
         var test = windowTest?.Result ?? (WindowProbe.Outcome.Ready, "");
         if (test.Outcome == WindowProbe.Outcome.Failed)
         {
-            audioLog.Discard();
+            DisplayKeepAlive.Release();
             log.Error($"Ringlet cannot open its window: {test.Problem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
-            CloseAudio(opening);
             return 1;
         }
         var flags = ConfigFlags.ResizableWindow;
@@ -71,10 +68,9 @@ public sealed class RaylibHost
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
+        DisplayKeepAlive.Release();
         if (!Raylib.IsWindowReady())
         {
-            audioLog.Discard();
-            CloseAudio(opening);
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
@@ -86,35 +82,27 @@ public sealed class RaylibHost
         }
         catch (AggregateException e)
         {
-            audioLog.Discard();
             log.Error($"Ringlet could not build its scene: {e.InnerException ?? e}");
-            opening.Result.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
             return 1;
         }
-        using var audio = opening.Result;
-        audioLog.Release();
+        Audio? audio = null;
         try
         {
-            return RunWindow(scene, sprites, fonts, audio);
+            return RunWindow(scene, sprites, fonts, ref audio);
         }
         finally
         {
+            audio?.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static void CloseAudio(Task<Audio> opening)
-    {
-        try { opening.Result.Dispose(); }
-        catch (AggregateException) { }
-    }
-
-    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Audio audio)
+    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, ref Audio? audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
@@ -130,6 +118,7 @@ public sealed class RaylibHost
 
         fonts.Upload();
         var overlay = new AdOverlay(fonts);
+        var pauseOverlay = new PauseOverlay(fonts);
 
         var renderer = new Renderer(sprites, fonts);
         var router = new PressRouter(scene, ads);
@@ -141,6 +130,7 @@ public sealed class RaylibHost
 
         long frame = 0;
         double hostTime = 0;
+        bool hadFocus = true;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -150,17 +140,31 @@ public sealed class RaylibHost
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             input.Poll(box);
+            // A scripted run is a replay: only its own focus lines count, not the desktop's.
+            if (runner == null)
+            {
+                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                if (focused != hadFocus) router.Focus(focused);
+                hadFocus = focused;
+            }
             runner?.BeforeFrame(frame);
-            try
+            if (router.Pause.HoldsGame)
             {
-                scene.Frame(dt);
-                repeatedFrameErrors = 0;
+                router.Pause.Advance(dt); // the scene is not stepped: the run stays exactly where it was
             }
-            catch (Exception e)
+            else
             {
-                ReportFrameError(e);
+                try
+                {
+                    scene.Frame(dt);
+                    repeatedFrameErrors = 0;
+                }
+                catch (Exception e)
+                {
+                    ReportFrameError(e);
+                }
             }
-            audio.Sync(scene);
+            audio?.Sync(scene);
             ads.Advance(dt);
 
             fonts.SetScale(box.Scale);
@@ -177,6 +181,7 @@ public sealed class RaylibHost
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
                 renderer.Draw(scene, hostTime);
+                pauseOverlay.Draw(router.Pause);
                 overlay.Draw(ads);
                 Rlgl.PopMatrix();
                 Raylib.EndScissorMode();
@@ -187,6 +192,9 @@ public sealed class RaylibHost
                 runner.AfterDraw(frame, capture);
             }
             Raylib.EndDrawing();
+            // The audio device opens once the first screen is up: the screen does not wait for it,
+            // and sounds asked for meanwhile start on the next frame.
+            if (frame == 1) audio = new Audio(Path.Combine(assets, "sounds"), log);
             // The start-up's decoded pictures and glyphs are freed by now; their memory goes back.
             if (frame == 2) MallocArenas.Trim();
             if (runner is { QuitRequested: true }) break;

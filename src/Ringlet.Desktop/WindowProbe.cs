@@ -26,6 +26,7 @@ public static class WindowProbe
     public static Outcome Check(out string reason)
     {
         reason = "";
+        DisplayKeepAlive.Hold();
         // RINGLET_WINDOW_TEST=child always uses the child process.
         var answer = Environment.GetEnvironmentVariable("RINGLET_WINDOW_TEST") == "child" ? DisplayCheck.Answer.Unknown : DisplayCheck.Run(out reason);
         switch (answer)

@@ -1,6 +1,3 @@
-using Ringlet.Desktop.Services;
-using Ringlet.Platform;
-
 namespace Ringlet.Desktop.Tests;
 
 /// <summary>What the game checks and says before its window opens.</summary>
@@ -19,33 +16,5 @@ public class StartupTests
         var problem = Program.DisplayProblem(display, wayland);
         if (expected == null) Assert.Null(problem);
         else Assert.StartsWith(expected, problem);
-    }
-
-    [Fact]
-    public void Held_lines_wait_for_release_and_keep_their_order()
-    {
-        var sink = new ListLog();
-        var held = new HeldLog(sink);
-        held.Error("Audio: no audio device could be opened; the game runs silently.");
-        held.Debug("one");
-        Assert.Empty(sink.ErrorLines);
-        Assert.Empty(sink.DebugLines);
-
-        held.Release();
-        held.Error("later");
-        Assert.Equal(["Audio: no audio device could be opened; the game runs silently.", "later"], sink.ErrorLines);
-        Assert.Equal(["one"], sink.DebugLines);
-    }
-
-    [Fact]
-    public void After_a_fatal_window_error_the_held_lines_are_never_written()
-    {
-        var sink = new ListLog();
-        var held = new HeldLog(sink);
-        held.Error("Audio: no audio device could be opened; the game runs silently.");
-        held.Discard();
-        held.Error("Audio: no sound named \"x\"; it stays silent.");
-        held.Release();
-        Assert.Empty(sink.ErrorLines);
     }
 }

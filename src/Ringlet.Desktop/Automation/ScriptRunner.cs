@@ -53,7 +53,9 @@ public sealed class ScriptRunner
                     var point = scene.Input.CenterOf(target);
                     // The press goes where a player's finger would; a script that meant another
                     // object hears about it instead of silently pressing what lies on top.
-                    string? missed = router.IsVideoShowing ? "the rewarded video covers it" : Missed(target, scene.Input.HitTest(point));
+                    string? missed = router.IsVideoShowing ? "the rewarded video covers it"
+                        : router.Pause.HoldsGame ? "the pause screen covers it"
+                        : Missed(target, scene.Input.HitTest(point));
                     if (missed != null) log.Error($"Script line {ev.Line}: press {ev.Text} at frame {frame}: {missed}.");
                     router.Press(point);
                     break;
@@ -63,7 +65,14 @@ public sealed class ScriptRunner
                     break;
                 case ScriptCommand.Key:
                     if (ev.Key == ScriptKey.F11) router.ToggleFullscreen();
+                    else if (ev.Key == ScriptKey.P) router.PauseKey();
                     else router.Key(ev.GameKey);
+                    break;
+                case ScriptCommand.Pad:
+                    router.Pad(ev.Button);
+                    break;
+                case ScriptCommand.Focus:
+                    router.Focus(ev.On);
                     break;
                 case ScriptCommand.Autoplay:
                     autoplay.Set(ev.On);
