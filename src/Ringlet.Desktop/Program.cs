@@ -45,9 +45,9 @@ public static class Program
         }
 
         var log = new ConsoleLog();
-        if (!HasDisplay())
+        if (DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } noDisplay)
         {
-            log.Error("Ringlet needs a display: no DISPLAY or WAYLAND_DISPLAY is set (on a machine without one, run it under Xvfb).");
+            log.Error(noDisplay);
             return ExitFatal;
         }
         // The window test runs beside the rest of the start-up; the window waits for its answer.
@@ -102,12 +102,16 @@ public static class Program
         }
     }
 
-    /// <summary>On Linux and the other Unix desktops, a window needs an X11 or Wayland display.</summary>
-    public static bool HasDisplay()
+    /// <summary>
+    /// Why no window can open here, or null. On Linux and the other Unix desktops the window
+    /// library speaks X11 only: a Wayland session serves it through XWayland, which sets DISPLAY.
+    /// </summary>
+    public static string? DisplayProblem(string? display, string? waylandDisplay)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(display)) return null;
+        return string.IsNullOrEmpty(waylandDisplay)
+            ? "Ringlet needs a display: DISPLAY is not set (on a machine without one, run it under Xvfb)."
+            : "Ringlet needs an X11 display: only WAYLAND_DISPLAY is set, and the window opens through X11 (start XWayland, which sets DISPLAY, or run it under Xvfb).";
     }
 
     /// <summary>
