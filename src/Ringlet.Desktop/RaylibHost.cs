@@ -119,6 +119,7 @@ public sealed class RaylibHost
         fonts.Upload();
         using var shapes = new SoftShapes();
         var overlay = new AdOverlay(fonts, shapes);
+        var pauseOverlay = new PauseOverlay(fonts);
 
         var renderer = new Renderer(sprites, fonts, shapes);
         var router = new PressRouter(scene, ads);
@@ -130,6 +131,7 @@ public sealed class RaylibHost
 
         long frame = 0;
         double hostTime = 0;
+        bool hadFocus = true;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -139,15 +141,29 @@ public sealed class RaylibHost
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             input.Poll(box);
-            runner?.BeforeFrame(frame);
-            try
+            // A scripted run is a replay: only its own focus lines count, not the desktop's.
+            if (runner == null)
             {
-                scene.Frame(dt);
-                repeatedFrameErrors = 0;
+                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                if (focused != hadFocus) router.Focus(focused);
+                hadFocus = focused;
             }
-            catch (Exception e)
+            runner?.BeforeFrame(frame);
+            if (router.Pause.HoldsGame)
             {
-                ReportFrameError(e);
+                router.Pause.Advance(dt); // the scene is not stepped: the run stays exactly where it was
+            }
+            else
+            {
+                try
+                {
+                    scene.Frame(dt);
+                    repeatedFrameErrors = 0;
+                }
+                catch (Exception e)
+                {
+                    ReportFrameError(e);
+                }
             }
             audio?.Sync(scene);
             ads.Advance(dt);
@@ -169,6 +185,7 @@ public sealed class RaylibHost
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
                 renderer.Draw(scene, hostTime);
+                pauseOverlay.Draw(router.Pause);
                 overlay.Draw(ads);
                 Rlgl.PopMatrix();
                 Raylib.EndScissorMode();

@@ -73,7 +73,7 @@ public sealed class Renderer
                 if (comps[c] is not Label l) continue;
                 if (checkedText.TryGetValue(l, out int v) && v == l.Version) continue;
                 checkedText[l] = l.Version;
-                fonts.Require(l.Text);
+                fonts.Require(l.Chars.Span);
             }
         }
     }
@@ -121,6 +121,7 @@ public sealed class Renderer
         var roots = input.CollectUiRoots();
         float ppu = cam?.PixelsPerUnit ?? Scene.ReferenceSize.Y / 10f;
         for (int i = 0; i < roots.Count; i++) DrawUi(scene, roots[i], 1f, ppu);
+        FocusRingView.Draw(scene, ppu, hostSeconds);
     }
 
     private void CollectWorld(Scene scene)
@@ -312,7 +313,7 @@ public sealed class Renderer
 
     private void DrawLabel(Label label, float w, float h, float alpha)
     {
-        if (label.Text.Length == 0 || !fonts.Ready) return;
+        if (label.Chars.Length == 0 || !fonts.Ready) return;
         if (!layouts.TryGetValue(label, out var layout))
         {
             layout = new LabelLayout();
