@@ -46,7 +46,8 @@ public sealed class DesktopServices : IDisposable
         var queue = new MainThreadQueue();
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log, null, saves);
         var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
-        var leaderboard = Program.CreateLeaderboard(options, settings, dataDir, queue, log, saves);
+        var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
+        var leaderboard = Program.CreateLeaderboard(options, settings, dataDir, queue, log, install, saves);
         var ads = new LocalAdService(options.Ads, queue);
         var services = new GameServices
         {

@@ -48,7 +48,8 @@ public sealed class RaylibHost
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
         // While the window test runs and the window opens, worker threads rasterise the fonts,
-        // build the scene and decode its first screen's pictures, and open the audio device.
+        // build the scene and decode its first screen's pictures, all in managed code: raylib is
+        // not thread-safe, so every raylib call (the uploads, the audio device) stays on this thread.
         var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
         var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
@@ -57,19 +58,20 @@ public sealed class RaylibHost
             loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
             return built;
         });
-        var opening = Task.Run(() => new Audio(Path.Combine(assets, "sounds"), log));
 
         var test = windowTest?.Result ?? (WindowProbe.Outcome.Ready, "");
         if (test.Outcome == WindowProbe.Outcome.Failed)
         {
+            DisplayKeepAlive.Release();
             log.Error($"Ringlet cannot open its window: {test.Problem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        // No multisampling: shapes carry their own soft edges (SoftShapes), at a fraction of its cost.
         var flags = ConfigFlags.ResizableWindow;
-        if (test.Outcome == WindowProbe.Outcome.Ready) flags |= ConfigFlags.Msaa4xHint;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
+        DisplayKeepAlive.Release();
         if (!Raylib.IsWindowReady())
         {
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
@@ -84,26 +86,26 @@ public sealed class RaylibHost
         catch (AggregateException e)
         {
             log.Error($"Ringlet could not build its scene: {e.InnerException ?? e}");
-            opening.Result.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
             return 1;
         }
-        using var audio = opening.Result;
+        Audio? audio = null;
         try
         {
-            return RunWindow(scene, sprites, fonts, audio);
+            return RunWindow(scene, sprites, fonts, ref audio);
         }
         finally
         {
+            audio?.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Audio audio)
+    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, ref Audio? audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
@@ -118,10 +120,12 @@ public sealed class RaylibHost
         }
 
         fonts.Upload();
-        var overlay = new AdOverlay(fonts);
+        using var shapes = new SoftShapes();
+        var overlay = new AdOverlay(fonts, shapes);
+        var pauseOverlay = new PauseOverlay(fonts);
         var saveNotice = new SaveNotice(fonts);
 
-        var renderer = new Renderer(sprites, fonts);
+        var renderer = new Renderer(sprites, fonts, shapes);
         var router = new PressRouter(scene, ads);
         var input = new RaylibInput(router);
         var autoplay = new AutoplaySwitch(scene);
@@ -131,6 +135,7 @@ public sealed class RaylibHost
 
         long frame = 0;
         double hostTime = 0;
+        bool hadFocus = true;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -140,33 +145,51 @@ public sealed class RaylibHost
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             input.Poll(box);
+            // A scripted run is a replay: only its own focus lines count, not the desktop's.
+            if (runner == null)
+            {
+                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                if (focused != hadFocus) router.Focus(focused);
+                hadFocus = focused;
+            }
             runner?.BeforeFrame(frame);
-            try
+            if (router.Pause.HoldsGame)
             {
-                scene.Frame(dt);
-                repeatedFrameErrors = 0;
+                router.Pause.Advance(dt); // the scene is not stepped: the run stays exactly where it was
             }
-            catch (Exception e)
+            else
             {
-                ReportFrameError(e);
+                try
+                {
+                    scene.Frame(dt);
+                    repeatedFrameErrors = 0;
+                }
+                catch (Exception e)
+                {
+                    ReportFrameError(e);
+                }
             }
-            audio.Sync(scene);
+            audio?.Sync(scene);
             ads.Advance(dt);
 
             fonts.SetScale(box.Scale);
             renderer.PrepareText(scene);
 
             Raylib.BeginDrawing();
+            var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.WindowClearedToBackground = clip.W >= Raylib.GetScreenWidth() && clip.H >= Raylib.GetScreenHeight();
             var bg = scene.MainCamera?.Background ?? ColorF.FromRgba(0, 0, 0);
-            Raylib.ClearBackground(Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
+            Raylib.ClearBackground(renderer.WindowClearedToBackground
+                ? Renderer.Background(scene)
+                : Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
             if (box.Scale > 0f)
             {
-                var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
                 renderer.Draw(scene, hostTime);
+                pauseOverlay.Draw(router.Pause);
                 overlay.Draw(ads);
                 saveNotice.Draw(Saves);
                 Rlgl.PopMatrix();
@@ -178,6 +201,9 @@ public sealed class RaylibHost
                 runner.AfterDraw(frame, capture);
             }
             Raylib.EndDrawing();
+            // The audio device opens once the first screen is up: the screen does not wait for it,
+            // and sounds asked for meanwhile start on the next frame.
+            if (frame == 1) audio = new Audio(Path.Combine(assets, "sounds"), log);
             // The start-up's decoded pictures and glyphs are freed by now; their memory goes back.
             if (frame == 2) MallocArenas.Trim();
             if (runner is { QuitRequested: true }) break;

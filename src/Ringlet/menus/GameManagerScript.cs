@@ -40,7 +40,7 @@ public sealed partial class GameManagerScript : Behaviour
     {
         unique_id = Device.UniqueIdentifier;
         dailyWheelCheck();
-        coinsText.Text = CoinText.Of(Prefs.GetInt("coins", 0));
+        CoinText.Write(coinsText, Prefs.GetInt("coins", 0));
         restoreSkin();
     }
 
@@ -70,7 +70,7 @@ public sealed partial class GameManagerScript : Behaviour
         if (checkIfCanvasOpen() || isPlaying) return;
         isPlaying = true;
         soundManager()?.PlayButtonClick();
-        highScoreText.Text = "Best: " + Prefs.GetInt("highScore", 0).ToString(CultureInfo.InvariantCulture);
+        highScoreText.SetText($"Best: {Prefs.GetInt("highScore", 0)}");
         Find("Helpers")?.Get<HelpersScript>()?.PlayFromHomeScreen();
         circleMovementScript.SetAngularSpeed(200f);
         gameplayCanvas.SetActive(true);

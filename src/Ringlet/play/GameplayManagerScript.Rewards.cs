@@ -24,9 +24,8 @@ public sealed partial class GameplayManagerScript
     public void DoubleScore()
     {
         score = score * 2;
-        string scoreLine = "Score: " + score.ToString(CultureInfo.InvariantCulture);
-        scorePanelOne.Text = scoreLine;
-        scorePanelTwo.Text = scoreLine;
+        scorePanelOne.SetText($"Score: {score}");
+        scorePanelTwo.SetText($"Score: {score}");
         SubmitScoreGameOver();
     }
 
@@ -35,10 +34,9 @@ public sealed partial class GameplayManagerScript
     {
         coins = Prefs.GetInt("coins", 0) + coinsPerRun;
         Prefs.SetInt("coins", coins);
-        coinsText.Text = CoinText.Of(coins);
+        CoinText.Write(coinsText, coins);
         coinsPerRun = coinsPerRun * 2;
-        string coinsLine = "+ " + CoinText.Of(coinsPerRun);
-        coinsPanelOne.Text = coinsLine;
-        coinsPanelTwo.Text = coinsLine;
+        CoinText.WriteEarned(coinsPanelOne, coinsPerRun);
+        CoinText.WriteEarned(coinsPanelTwo, coinsPerRun);
     }
 }

@@ -59,8 +59,8 @@ public sealed partial class GameplayManagerScript : Behaviour
             coins += level + 1;
             coinsPerRun += level + 1;
         }
-        scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
-        coinsText.Text = CoinText.Of(coins);
+        scoreText.SetText($"{score}");
+        CoinText.Write(coinsText, coins);
         Prefs.SetInt("coins", coins);
         speed += 5;
         circleMovementScript.SetAngularSpeed(speed);
@@ -81,12 +81,10 @@ public sealed partial class GameplayManagerScript : Behaviour
         }
         particleSystem.SetActive(false);
         particleSystemLevelUp.SetActive(false);
-        string scoreLine = "Score: " + score.ToString(CultureInfo.InvariantCulture);
-        scorePanelOne.Text = scoreLine;
-        scorePanelTwo.Text = scoreLine;
-        string coinsLine = "+ " + CoinText.Of(coinsPerRun);
-        coinsPanelOne.Text = coinsLine;
-        coinsPanelTwo.Text = coinsLine;
+        scorePanelOne.SetText($"Score: {score}");
+        scorePanelTwo.SetText($"Score: {score}");
+        CoinText.WriteEarned(coinsPanelOne, coinsPerRun);
+        CoinText.WriteEarned(coinsPanelTwo, coinsPerRun);
         if (continueUsedUp)
         {
             gameOverPanel.SetActive(false);
