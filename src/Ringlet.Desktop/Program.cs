@@ -73,7 +73,8 @@ public static class Program
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => prefs.Flush());
         AppDomain.CurrentDomain.ProcessExit += (_, _) => prefs.Flush();
         var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
-        var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log);
+        var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
+        var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log, install);
         var ads = new LocalAdService(options.Ads, queue);
         var services = new GameServices
         {
@@ -117,7 +118,7 @@ public static class Program
     /// The leaderboard service at --leaderboard URL, else at the operator's "leaderboardUrl", else
     /// the local leaderboard kept in the data folder.
     /// </summary>
-    private static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log)
+    private static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log, InstallIdentity install)
     {
         var url = options.LeaderboardUrl;
         if (url == null && settings.TryGetValue("leaderboardUrl", out var fromSettings) && fromSettings.Length > 0)
@@ -125,7 +126,7 @@ public static class Program
             if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
             else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
         }
-        if (url != null) return new HttpLeaderboardClient(url, queue);
+        if (url != null) return new HttpLeaderboardClient(url, queue, install: install);
         var local = new EmbeddedLeaderboardClient(Path.Combine(dataDir, "leaderboard.json"), queue);
         if (local.CorruptFileMovedTo != null)
             log.Error($"Leaderboard: the local leaderboard file was unreadable; it is kept as {local.CorruptFileMovedTo} and the leaderboard starts empty.");

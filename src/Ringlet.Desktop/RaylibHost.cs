@@ -63,8 +63,8 @@ public sealed class RaylibHost
             log.Error($"Ringlet cannot open its window: {test.Problem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        // No multisampling: shapes carry their own soft edges (SoftShapes), at a fraction of its cost.
         var flags = ConfigFlags.ResizableWindow;
-        if (test.Outcome == WindowProbe.Outcome.Ready) flags |= ConfigFlags.Msaa4xHint;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
@@ -117,10 +117,11 @@ public sealed class RaylibHost
         }
 
         fonts.Upload();
-        var overlay = new AdOverlay(fonts);
+        using var shapes = new SoftShapes();
+        var overlay = new AdOverlay(fonts, shapes);
         var pauseOverlay = new PauseOverlay(fonts);
 
-        var renderer = new Renderer(sprites, fonts);
+        var renderer = new Renderer(sprites, fonts, shapes);
         var router = new PressRouter(scene, ads);
         var input = new RaylibInput(router);
         var autoplay = new AutoplaySwitch(scene);
@@ -171,11 +172,14 @@ public sealed class RaylibHost
             renderer.PrepareText(scene);
 
             Raylib.BeginDrawing();
+            var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.WindowClearedToBackground = clip.W >= Raylib.GetScreenWidth() && clip.H >= Raylib.GetScreenHeight();
             var bg = scene.MainCamera?.Background ?? ColorF.FromRgba(0, 0, 0);
-            Raylib.ClearBackground(Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
+            Raylib.ClearBackground(renderer.WindowClearedToBackground
+                ? Renderer.Background(scene)
+                : Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
             if (box.Scale > 0f)
             {
-                var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);

@@ -152,8 +152,14 @@ public sealed class Scene
         return new RoutineHandle(Routines.Start(owner, body, this));
     }
 
+    /// <summary>Grows whenever a label's text changes or a label joins the scene, so a host can skip looking for new text.</summary>
+    public int TextVersion { get; private set; }
+
+    internal void OnTextChanged() => TextVersion++;
+
     internal void OnComponentAdded(Component c)
     {
+        if (c is Label) TextVersion++;
         if (c is TriggerArea area) Physics.Register(area);
         if (c is not Behaviour b) return;
         behaviours.Add(b);
