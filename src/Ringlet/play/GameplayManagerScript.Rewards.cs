@@ -32,8 +32,8 @@ public sealed partial class GameplayManagerScript
     /// <summary>Credits the run's coins a second time and shows the doubled amount on the panels.</summary>
     public void DoubleCoins()
     {
-        coins = Prefs.GetInt("coins", 0) + coinsPerRun;
-        Prefs.SetInt("coins", coins);
+        coins = Prefs.GetInt(PreferenceKeys.Coins, 0) + coinsPerRun;
+        Prefs.SetInt(PreferenceKeys.Coins, coins);
         CoinText.Write(coinsText, coins);
         coinsPerRun = coinsPerRun * 2;
         CoinText.WriteEarned(coinsPanelOne, coinsPerRun);
