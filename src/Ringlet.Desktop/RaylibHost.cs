@@ -50,11 +50,15 @@ public sealed class RaylibHost
         assets = assetsFolder;
     }
 
+    /// <summary>Whether saves are failing, for the notice drawn over the scene; null shows none.</summary>
+    public SaveStatus? Saves { get; init; }
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
         // While the window test runs and the window opens, worker threads rasterise the fonts,
-        // build the scene and decode its first screen's pictures, and open the audio device.
+        // build the scene and decode its first screen's pictures, all in managed code: raylib is
+        // not thread-safe, so every raylib call (the uploads, the audio device) stays on this thread.
         var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
         var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
@@ -73,19 +77,20 @@ public sealed class RaylibHost
             loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
             return built;
         });
-        var opening = Task.Run(() => new Audio(Path.Combine(assets, "sounds"), log));
 
         var test = windowTest?.Result ?? (WindowProbe.Outcome.Ready, "");
         if (test.Outcome == WindowProbe.Outcome.Failed)
         {
+            DisplayKeepAlive.Release();
             log.Error($"Ringlet cannot open its window: {test.Problem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        // No multisampling: shapes carry their own soft edges (SoftShapes), at a fraction of its cost.
         var flags = ConfigFlags.ResizableWindow;
-        if (test.Outcome == WindowProbe.Outcome.Ready) flags |= ConfigFlags.Msaa4xHint;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
+        DisplayKeepAlive.Release();
         if (!Raylib.IsWindowReady())
         {
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
@@ -100,26 +105,26 @@ public sealed class RaylibHost
         catch (AggregateException e)
         {
             log.Error($"Ringlet could not build its scene: {e.InnerException ?? e}");
-            opening.Result.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
             return 1;
         }
-        using var audio = opening.Result;
+        Audio? audio = null;
         try
         {
-            return RunWindow(scene, sprites, fonts, audio);
+            return RunWindow(scene, sprites, fonts, ref audio);
         }
         finally
         {
+            audio?.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Audio audio)
+    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, ref Audio? audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
@@ -134,9 +139,12 @@ public sealed class RaylibHost
         }
 
         fonts.Upload();
-        var overlay = new AdOverlay(fonts);
+        using var shapes = new SoftShapes();
+        var overlay = new AdOverlay(fonts, shapes);
+        var pauseOverlay = new PauseOverlay(fonts);
+        var saveNotice = new SaveNotice(fonts);
 
-        var renderer = new Renderer(sprites, fonts);
+        var renderer = new Renderer(sprites, fonts, shapes);
         var router = new PressRouter(scene, ads);
         var input = new RaylibInput(router);
         var autoplay = new AutoplaySwitch(scene);
@@ -150,6 +158,7 @@ public sealed class RaylibHost
 
         long frame = 0;
         double hostTime = 0;
+        bool hadFocus = true;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -158,42 +167,43 @@ public sealed class RaylibHost
             hostTime += dt;
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            int steps = options.Step != null ? 1 : stepper.Advance(dt);
+            int due = options.Step != null ? 1 : stepper.Advance(dt);
             if (watching != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
             // This frame's presses fall in its last step (or wait for the next step when none is due).
-            if (steps == 0) TakeInput(input, runner, box, frame);
-            for (int i = 0; i < steps; i++)
+            for (int i = 0; i < due - 1 && !router.Pause.HoldsGame; i++) RunStep(scene, step);
+            TakeInput(input, router, runner, box, frame, ref hadFocus);
+            if (router.Pause.HoldsGame)
             {
-                if (i == steps - 1) TakeInput(input, runner, box, frame);
-                try
-                {
-                    if (watching != null) watching.Step();
-                    else scene.Frame(step);
-                    repeatedFrameErrors = 0;
-                }
-                catch (Exception e)
-                {
-                    ReportFrameError(e);
-                }
+                router.Pause.Advance(dt); // the scene is not stepped: the run stays exactly where it was
             }
-            audio.Sync(scene);
+            else if (due > 0)
+            {
+                RunStep(scene, step);
+            }
+            stepper.Paused = router.Pause.HoldsGame;
+            audio?.Sync(scene);
             ads.Advance(dt);
 
             fonts.SetScale(box.Scale);
             renderer.PrepareText(scene);
 
             Raylib.BeginDrawing();
+            var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.WindowClearedToBackground = clip.W >= Raylib.GetScreenWidth() && clip.H >= Raylib.GetScreenHeight();
             var bg = scene.MainCamera?.Background ?? ColorF.FromRgba(0, 0, 0);
-            Raylib.ClearBackground(Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
+            Raylib.ClearBackground(renderer.WindowClearedToBackground
+                ? Renderer.Background(scene)
+                : Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
             if (box.Scale > 0f)
             {
-                var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
                 renderer.Draw(scene, hostTime);
+                pauseOverlay.Draw(router.Pause);
                 overlay.Draw(ads);
+                saveNotice.Draw(Saves);
                 Rlgl.PopMatrix();
                 Raylib.EndScissorMode();
             }
@@ -205,6 +215,9 @@ public sealed class RaylibHost
             // After the script's screenshots, so a replay's frames compare with the original's.
             mark?.Draw(box);
             Raylib.EndDrawing();
+            // The audio device opens once the first screen is up: the screen does not wait for it,
+            // and sounds asked for meanwhile start on the next frame.
+            if (frame == 1) audio = new Audio(Path.Combine(assets, "sounds"), log);
             // The start-up's decoded pictures and glyphs are freed by now; their memory goes back.
             if (frame == 2) MallocArenas.Trim();
             if (runner is { QuitRequested: true }) break;
@@ -212,7 +225,21 @@ public sealed class RaylibHost
         return 0;
     }
 
-    private void TakeInput(RaylibInput input, ScriptRunner? runner, Letterbox box, long frame)
+    private void RunStep(Scene scene, float step)
+    {
+        try
+        {
+            if (watching != null) watching.Step();
+            else scene.Frame(step);
+            repeatedFrameErrors = 0;
+        }
+        catch (Exception e)
+        {
+            ReportFrameError(e);
+        }
+    }
+
+    private void TakeInput(RaylibInput input, PressRouter router, ScriptRunner? runner, Letterbox box, long frame, ref bool hadFocus)
     {
         if (watching != null)
         {
@@ -221,6 +248,13 @@ public sealed class RaylibHost
             return;
         }
         input.Poll(box);
+        // A scripted run is a replay: only its own focus lines count, not the desktop's.
+        if (runner == null)
+        {
+            bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (focused != hadFocus) router.Focus(focused);
+            hadFocus = focused;
+        }
         runner?.BeforeFrame(frame);
     }
 

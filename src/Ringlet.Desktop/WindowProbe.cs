@@ -26,6 +26,7 @@ public static class WindowProbe
     public static Outcome Check(out string reason)
     {
         reason = "";
+        DisplayKeepAlive.Hold();
         // RINGLET_WINDOW_TEST=child always uses the child process.
         var answer = Environment.GetEnvironmentVariable("RINGLET_WINDOW_TEST") == "child" ? DisplayCheck.Answer.Unknown : DisplayCheck.Run(out reason);
         switch (answer)
@@ -57,7 +58,9 @@ public static class WindowProbe
         };
         string self = Environment.ProcessPath ?? "dotnet";
         info.FileName = self;
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(WindowProbe).Assembly.Location);
+        // Under "dotnet Ringlet.Desktop.dll" the child needs the game's library; a published executable is the game itself.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(WindowProbe).Assembly.GetName().Name + ".dll"));
         info.ArgumentList.Add(Argument);
         if (!msaa) info.ArgumentList.Add(WithoutMsaa);
         try

@@ -9,9 +9,10 @@ namespace Ringlet.Desktop.Graphics;
 /// Latin-1 letters and a few punctuation marks to start, and any other character as soon as a
 /// label shows it (the fonts are then loaded again before the next frame is drawn). Glyphs are
 /// rendered at about the largest size the window shows text at (<see cref="SizeFor"/>), with
-/// mipmaps for the smaller texts, so text stays crisp at every window size; a window that grows
-/// or shrinks a lot gets its glyphs rendered again. The first set is rasterised on worker
-/// threads while the window opens; only the atlas upload runs on the main thread.
+/// smaller levels for the smaller texts, so text stays crisp at every window size; a window that
+/// grows or shrinks a lot gets its glyphs rendered again. Glyphs are rasterised in managed code
+/// (<see cref="GlyphAtlas"/>) on worker threads, the first set while the window opens; only the
+/// atlas upload calls raylib, on the main thread.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
@@ -24,18 +25,34 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>Space around each glyph in the atlas, so filtering never reaches a neighbour.</summary>
     private const int Padding = 4;
 
+    /// <summary>A font file larger than this is not a font the game ships.</summary>
+    private const long MaxFontBytes = 16 << 20;
+
     private readonly string regularPath;
     private readonly string boldPath;
     private readonly ILog log;
     private readonly HashSet<int> codepoints = new();
     private readonly Dictionary<int, int> regularIndex = new();
     private readonly Dictionary<int, int> boldIndex = new();
-    private Font regular;
-    private Font bold;
+    private Face regular = new();
+    private Face bold = new();
     private bool loaded;
     private bool dirty = true;
-    private Task<Decoded>? pendingRegular, pendingBold;
+    private Task<Rasterised>? pendingRegular, pendingBold;
     private int[]? pendingCodepoints;
+
+    /// <summary>An uploaded atlas and where each glyph is in it.</summary>
+    private sealed class Face
+    {
+        public Texture2D Texture;
+        public int Size = 1;
+        public int Padding;
+        public GlyphBox[] Glyphs = [];
+        public bool BuiltIn;
+    }
+
+    /// <summary>A font rasterised in managed memory (any thread), or why it could not be.</summary>
+    private sealed record Rasterised(string Path, int Size, GlyphAtlas? Atlas, string? Problem);
 
     /// <summary>Starts rasterising both fonts for a window that shows the reference screen at <paramref name="windowScale"/>.</summary>
     public FontSet(string folder, ILog log, float windowScale = 0.5f)
@@ -50,8 +67,8 @@ public sealed unsafe class FontSet : IDisposable
         pendingCodepoints = SortedCodepoints();
         int size = BaseSize;
         var cps = pendingCodepoints;
-        pendingRegular = Task.Run(() => Decode(regularPath, size, cps));
-        pendingBold = Task.Run(() => Decode(boldPath, size, cps));
+        pendingRegular = Task.Run(() => Rasterise(regularPath, size, cps));
+        pendingBold = Task.Run(() => Rasterise(boldPath, size, cps));
     }
 
     /// <summary>Pixel height the glyphs are rendered at; labels are drawn scaled from it.</summary>
@@ -86,7 +103,7 @@ public sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Makes sure every character of <paramref name="text"/> will have a glyph; true when all have one now.</summary>
-    public bool Require(string text)
+    public bool Require(ReadOnlySpan<char> text)
     {
         bool all = true;
         for (int i = 0; i < text.Length; i++)
@@ -122,7 +139,7 @@ public sealed unsafe class FontSet : IDisposable
     private void Reload()
     {
         var cps = SortedCodepoints();
-        Decoded r, b;
+        Rasterised r, b;
         if (pendingRegular != null && pendingBold != null && pendingCodepoints != null
             && pendingCodepoints.AsSpan().SequenceEqual(cps) && pendingRegular.Result.Size == BaseSize)
         {
@@ -131,10 +148,9 @@ public sealed unsafe class FontSet : IDisposable
         }
         else
         {
-            FreePending();
             int size = BaseSize;
-            var boldTask = Task.Run(() => Decode(boldPath, size, cps));
-            r = Decode(regularPath, size, cps);
+            var boldTask = Task.Run(() => Rasterise(boldPath, size, cps));
+            r = Rasterise(regularPath, size, cps);
             b = boldTask.Result;
         }
         pendingRegular = pendingBold = null;
@@ -154,126 +170,87 @@ public sealed unsafe class FontSet : IDisposable
         return cps;
     }
 
-    /// <summary>A font rasterised into an atlas image with its mipmaps: CPU work only, safe on a worker thread.</summary>
-    private sealed class Decoded
+    private static Rasterised Rasterise(string path, int size, int[] cps)
     {
-        public string Path = "";
-        public int Size;
-        public int Count;
-        public GlyphInfo* Glyphs;
-        public Rectangle* Recs;
-        public Image Atlas;
-        public string? Problem;
-    }
-
-    private static Decoded Decode(string path, int size, int[] cps)
-    {
-        var d = new Decoded { Path = path, Size = size, Count = cps.Length };
         byte[] ttf;
         try
         {
-            ttf = File.ReadAllBytes(path);
+            using var file = File.OpenRead(path);
+            if (file.Length > MaxFontBytes) return new Rasterised(path, size, null, "not a usable font");
+            ttf = new byte[file.Length];
+            file.ReadExactly(ttf);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            d.Problem = e is FileNotFoundException or DirectoryNotFoundException ? "missing" : e.Message;
-            return d;
+            return new Rasterised(path, size, null, e is FileNotFoundException or DirectoryNotFoundException ? "missing" : e.Message);
         }
-        fixed (byte* data = ttf)
-        fixed (int* c = cps)
+        try
         {
-            d.Glyphs = Raylib.LoadFontData(data, ttf.Length, size, c, cps.Length, FontType.Default);
-            if (d.Glyphs == null)
-            {
-                d.Problem = "not a usable font";
-                return d;
-            }
-            Rectangle* recs = null;
-            d.Atlas = Raylib.GenImageFontAtlas(d.Glyphs, &recs, cps.Length, size, Padding, 0);
-            d.Recs = recs;
-            // Each glyph's own picture is in the atlas now; text is only drawn from the atlas.
-            for (int i = 0; i < cps.Length; i++)
-            {
-                Raylib.UnloadImage(d.Glyphs[i].Image);
-                d.Glyphs[i].Image = default;
-            }
-            if (d.Atlas.Data == null || recs == null)
-            {
-                Raylib.UnloadFontData(d.Glyphs, cps.Length);
-                d.Glyphs = null;
-                d.Problem = "its glyphs do not fit an atlas";
-                return d;
-            }
-            // Mipmaps made here, on the CPU, keep smaller text smooth without a GPU pass.
-            var atlas = d.Atlas;
-            Raylib.ImageMipmaps(&atlas);
-            d.Atlas = atlas;
+            var atlas = GlyphAtlas.Build(ttf, size, cps, Padding, out string? problem);
+            return new Rasterised(path, size, atlas, problem);
         }
-        return d;
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException or OverflowException)
+        {
+            // A damaged table inside a file whose directory looked sound.
+            return new Rasterised(path, size, null, "not a usable font");
+        }
     }
 
-    private Font Make(Decoded d, Dictionary<int, int> index)
+    private Face Make(Rasterised d, Dictionary<int, int> index)
     {
         index.Clear();
-        Font font = default;
-        bool ok = false;
-        if (d.Problem == null)
+        var face = new Face();
+        if (d.Atlas is { } atlas)
         {
-            var tex = Raylib.LoadTextureFromImage(d.Atlas);
-            Raylib.UnloadImage(d.Atlas);
-            d.Atlas = default;
+            var tex = TextureUpload.FromPixels(atlas.Pixels, atlas.Width, atlas.Height, atlas.Levels, PixelFormat.UncompressedGrayAlpha);
             if (Raylib.IsTextureValid(tex))
             {
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                TextureUpload.SmoothWithLevels(tex);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                font = new Font { BaseSize = d.Size, GlyphCount = d.Count, GlyphPadding = Padding, Texture = tex, Recs = d.Recs, Glyphs = d.Glyphs };
-                ok = true;
+                face.Texture = tex;
+                face.Size = atlas.Size;
+                face.Padding = atlas.Padding;
+                face.Glyphs = atlas.Glyphs;
             }
             else
             {
-                Raylib.UnloadFontData(d.Glyphs, d.Count);
-                Raylib.MemFree(d.Recs);
-                d.Problem = "its atlas could not be uploaded";
+                d = d with { Problem = "its atlas could not be uploaded" };
             }
-            d.Glyphs = null;
-            d.Recs = null;
         }
-        if (!ok)
+        if (face.Glyphs.Length == 0)
         {
             log.Error(d.Problem == "missing"
                 ? $"Fonts: {d.Path} is missing; text uses the built-in font."
                 : $"Fonts: cannot load {d.Path}; text uses the built-in font.");
-            font = Raylib.GetFontDefault();
+            face = BuiltIn();
         }
-        for (int i = 0; i < font.GlyphCount; i++) index[font.Glyphs[i].Value] = i;
-        return font;
+        for (int i = 0; i < face.Glyphs.Length; i++) index.TryAdd(face.Glyphs[i].Codepoint, i);
+        return face;
     }
 
-    private void FreePending()
+    /// <summary>raylib's own small font, for when a font file cannot be used.</summary>
+    private static Face BuiltIn()
     {
-        foreach (var t in new[] { pendingRegular, pendingBold })
+        var font = Raylib.GetFontDefault();
+        var glyphs = new GlyphBox[font.GlyphCount];
+        for (int i = 0; i < glyphs.Length; i++)
         {
-            if (t == null) continue;
-            var d = t.Result;
-            if (d.Problem != null) continue;
-            Raylib.UnloadImage(d.Atlas);
-            Raylib.UnloadFontData(d.Glyphs, d.Count);
-            Raylib.MemFree(d.Recs);
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            glyphs[i] = new GlyphBox(g.Value, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, g.OffsetX, g.OffsetY, g.AdvanceX);
         }
-        pendingRegular = pendingBold = null;
+        return new Face { Texture = font.Texture, Size = Math.Max(1, font.BaseSize), Padding = font.GlyphPadding, Glyphs = glyphs, BuiltIn = true };
     }
-
-    public Font Get(bool isBold) => isBold ? bold : regular;
 
     /// <summary>Horizontal advance of a character at <paramref name="size"/> pixels.</summary>
     public float Advance(bool isBold, int codepoint, float size)
     {
-        var font = Get(isBold);
+        var face = isBold ? bold : regular;
         int i = IndexOf(isBold, codepoint);
         if (i < 0) return size * 0.5f;
-        var g = font.Glyphs[i];
-        float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
-        return adv * size / font.BaseSize;
+        var g = face.Glyphs[i];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : g.Width;
+        return adv * size / face.Size;
     }
 
     /// <summary>Index of a character's glyph, or -1.</summary>
@@ -288,26 +265,24 @@ public sealed unsafe class FontSet : IDisposable
     public void DrawGlyph(bool isBold, int glyphIndex, float x, float y, float size, Color tint)
     {
         if (glyphIndex < 0) return;
-        var font = Get(isBold);
-        var g = font.Glyphs[glyphIndex];
-        var rec = font.Recs[glyphIndex];
-        float scale = size / font.BaseSize;
-        float pad = font.GlyphPadding;
-        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
-        Raylib.DrawTexturePro(font.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
+        var face = isBold ? bold : regular;
+        var g = face.Glyphs[glyphIndex];
+        float scale = size / face.Size;
+        float pad = face.Padding;
+        var src = new Rectangle(g.X - pad, g.Y - pad, g.Width + 2 * pad, g.Height + 2 * pad);
+        var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, (g.Width + 2 * pad) * scale, (g.Height + 2 * pad) * scale);
+        Raylib.DrawTexturePro(face.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
     }
 
     private void UnloadBoth()
     {
-        uint builtIn = Raylib.GetFontDefault().Texture.Id;
-        if (regular.Texture.Id != builtIn) Raylib.UnloadFont(regular);
-        if (bold.Texture.Id != builtIn) Raylib.UnloadFont(bold);
+        if (!regular.BuiltIn) Raylib.UnloadTexture(regular.Texture);
+        if (!bold.BuiltIn) Raylib.UnloadTexture(bold.Texture);
     }
 
     public void Dispose()
     {
-        FreePending();
+        pendingRegular = pendingBold = null;
         if (!loaded) return;
         UnloadBoth();
         loaded = false;

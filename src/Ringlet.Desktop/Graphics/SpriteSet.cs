@@ -6,14 +6,15 @@ namespace Ringlet.Desktop.Graphics;
 
 /// <summary>
 /// The game's pictures by name, from assets/sprites/sprites.json (name → file). Textures load on
-/// first use with mipmaps, so they stay smooth at any size. The pictures of the first screen are
-/// decoded ahead, on worker threads, while the window opens (<see cref="Prefetch"/>); decoding
-/// and the mipmaps are CPU work, so only the upload runs on the main thread. A name the set does
-/// not know draws as nothing and is reported once.
+/// first use with their smaller levels, so they stay smooth at any size. The pictures of the first
+/// screen are decoded ahead, on worker threads, while the window opens (<see cref="Prefetch"/>);
+/// decoding and the smaller levels are managed code (<see cref="Picture"/>) and never call raylib,
+/// so only the upload runs on the main thread. A name the set does not know draws as nothing and
+/// is reported once.
 /// </summary>
-public sealed unsafe class SpriteSet : IDisposable
+public sealed class SpriteSet : IDisposable
 {
-    private readonly Dictionary<string, Task<Image?>> decoding = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Picture?>> decoding = new(StringComparer.Ordinal);
     private readonly string folder;
     private readonly ILog log;
     private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
@@ -58,7 +59,7 @@ public sealed unsafe class SpriteSet : IDisposable
         {
             if (string.IsNullOrEmpty(name) || !files.TryGetValue(name, out var file) || decoding.ContainsKey(file) || byFile.ContainsKey(file)) continue;
             string path = Path.Combine(folder, file);
-            decoding[file] = Task.Run(() => Decode(path));
+            decoding[file] = Task.Run(() => Picture.Load(path));
         }
     }
 
@@ -82,24 +83,6 @@ public sealed unsafe class SpriteSet : IDisposable
         return names;
     }
 
-    /// <summary>A PNG decoded with its mipmaps, or null when it cannot be read.</summary>
-    private static Image? Decode(string path)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        var image = Raylib.LoadImageFromMemory(".png", bytes);
-        if (image.Data == null) return null;
-        Raylib.ImageMipmaps(&image);
-        return image;
-    }
-
     private Texture2D? LoadFile(string file, string name)
     {
         if (byFile.TryGetValue(file, out var shared)) return shared;
@@ -109,17 +92,16 @@ public sealed unsafe class SpriteSet : IDisposable
             log.Error($"Sprites: the file {path} of \"{name}\" is missing; it is not drawn.");
             return null;
         }
-        Image? image;
-        if (decoding.Remove(file, out var task)) image = task.Result;
-        else image = Decode(path);
-        var tex = image is { } img ? Raylib.LoadTextureFromImage(img) : default;
-        if (image is { } done) Raylib.UnloadImage(done);
+        Picture? picture;
+        if (decoding.Remove(file, out var task)) picture = task.Result;
+        else picture = Picture.Load(path);
+        var tex = picture is { } p ? TextureUpload.FromPixels(p.Pixels, p.Width, p.Height, p.Levels, PixelFormat.UncompressedR8G8B8A8) : default;
         if (!Raylib.IsTextureValid(tex))
         {
             log.Error($"Sprites: cannot load {path} for \"{name}\"; it is not drawn.");
             return null;
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        TextureUpload.SmoothWithLevels(tex);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         byFile[file] = tex;
         return tex;
@@ -127,8 +109,6 @@ public sealed unsafe class SpriteSet : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in decoding.Values)
-            if (t.Result is { } img) Raylib.UnloadImage(img);
         decoding.Clear();
         foreach (var t in byFile.Values) Raylib.UnloadTexture(t);
         byFile.Clear();

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 
 namespace Ringlet.Platform;
 
@@ -12,10 +14,14 @@ namespace Ringlet.Platform;
 /// step calls <see cref="OnTriggerEnter"/> and <see cref="OnTriggerExit"/>.</item>
 /// <item><see cref="OnDestroy"/> when its object is destroyed; its routines and delayed calls end with it.</item>
 /// </list>
+/// The methods of every behaviour type are kept by the trimmer: delayed calls name them, and a press
+/// handler is found by its override.
 /// </summary>
+[DynamicallyAccessedMembers(MethodsByName)]
 public abstract class Behaviour : Component
 {
-    private static readonly ConcurrentDictionary<Type, bool> PressHandlers = new();
+    internal const DynamicallyAccessedMemberTypes MethodsByName =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     internal bool Awoken;
     internal bool Started;
@@ -37,8 +43,21 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
 
     /// <summary>True when the behaviour's type overrides <see cref="OnPress"/>, so its object takes presses.</summary>
-    internal bool HandlesPress => PressHandlers.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(OnPress), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!.DeclaringType != typeof(Behaviour));
+    internal bool HandlesPress => PressCheck.Overrides(GetType());
+
+    // Outside the behaviour's own methods, which the trimmer keeps for reflection: this one takes a Type.
+    private static class PressCheck
+    {
+        private static readonly ConcurrentDictionary<Type, bool> Known = new();
+
+        public static bool Overrides([DynamicallyAccessedMembers(MethodsByName)] Type type)
+        {
+            if (Known.TryGetValue(type, out bool handles)) return handles;
+            handles = type.GetMethod(nameof(OnPress), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Behaviour);
+            Known.TryAdd(type, handles);
+            return handles;
+        }
+    }
 
     // ---- services ----
     protected GameClock Time => Scene.Clock;

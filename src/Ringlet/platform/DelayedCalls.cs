@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ringlet.Platform;
@@ -93,14 +94,24 @@ internal sealed class DelayedCalls
         return false;
     }
 
-    private static MethodInfo Resolve(Type type, string name) =>
-        Methods.GetOrAdd((type, name), static key =>
+    private static MethodInfo Resolve([DynamicallyAccessedMembers(Behaviour.MethodsByName)] Type type, string name)
+    {
+        if (Methods.TryGetValue((type, name), out var known)) return known;
+        var method = FindOwnMethod(type, name) ?? throw new ArgumentException($"{type.Name} has no method {name}() to call later.");
+        Methods.TryAdd((type, name), method);
+        return method;
+    }
+
+    // Private methods of a base behaviour count too, so the search walks up the chain. Every type on
+    // it up to Behaviour is a behaviour, whose methods the trimmer keeps (see Behaviour's annotation).
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base type searched derives from Behaviour, whose methods are kept.")]
+    private static MethodInfo? FindOwnMethod([DynamicallyAccessedMembers(Behaviour.MethodsByName)] Type type, string name)
+    {
+        for (Type? t = type; t != null; t = t.BaseType)
         {
-            for (var t = key.Item1; t != null; t = t.BaseType)
-            {
-                var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                if (m != null && m.ReturnType == typeof(void)) return m;
-            }
-            throw new ArgumentException($"{key.Item1.Name} has no method {key.Item2}() to call later.");
-        });
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.ReturnType == typeof(void)) return m;
+        }
+        return null;
+    }
 }

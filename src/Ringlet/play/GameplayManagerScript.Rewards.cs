@@ -26,9 +26,8 @@ public sealed partial class GameplayManagerScript
     {
         Scene.Services.Runs?.Granted(1);
         score = score * 2;
-        string scoreLine = "Score: " + score.ToString(CultureInfo.InvariantCulture);
-        scorePanelOne.Text = scoreLine;
-        scorePanelTwo.Text = scoreLine;
+        scorePanelOne.SetText($"Score: {score}");
+        scorePanelTwo.SetText($"Score: {score}");
         SubmitScoreGameOver();
     }
 
@@ -36,12 +35,11 @@ public sealed partial class GameplayManagerScript
     public void DoubleCoins()
     {
         Scene.Services.Runs?.Granted(2);
-        coins = Prefs.GetInt("coins", 0) + coinsPerRun;
-        Prefs.SetInt("coins", coins);
-        coinsText.Text = CoinText.Of(coins);
+        coins = Prefs.GetInt(PreferenceKeys.Coins, 0) + coinsPerRun;
+        Prefs.SetInt(PreferenceKeys.Coins, coins);
+        CoinText.Write(coinsText, coins);
         coinsPerRun = coinsPerRun * 2;
-        string coinsLine = "+ " + CoinText.Of(coinsPerRun);
-        coinsPanelOne.Text = coinsLine;
-        coinsPanelTwo.Text = coinsLine;
+        CoinText.WriteEarned(coinsPanelOne, coinsPerRun);
+        CoinText.WriteEarned(coinsPanelTwo, coinsPerRun);
     }
 }

@@ -97,9 +97,9 @@ public sealed class RunRecorder : IRunObserver
             MarkerAngle = world.Marker.angle,
             TargetSize = again ? 0 : (int)MathF.Round(target.Object.Scale.X * 10f),
             TargetAngle = again ? 0 : Math.Clamp((int)target.angle, 0, 359),
-            Skin = scene.Services.Prefs.GetString(SkinCatalogue.SelectedSpriteKey, SkinCatalogue.DefaultSkin),
-            Coins = scene.Services.Prefs.GetInt("coins", 0),
-            Best = scene.Services.Prefs.GetInt("highScore", 0),
+            Skin = scene.Services.Prefs.GetString(PreferenceKeys.SelectedSprite, SkinCatalogue.DefaultSkin),
+            Coins = scene.Services.Prefs.GetInt(PreferenceKeys.Coins, 0),
+            Best = scene.Services.Prefs.GetInt(PreferenceKeys.HighScore, 0),
         };
         events.Clear();
         committedEvents = 0;

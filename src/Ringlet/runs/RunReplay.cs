@@ -36,10 +36,10 @@ public sealed class RunReplay : IRunObserver
         var s = recording.Start;
         if (!s.Again) random.Preset(0, s.TargetSize, s.TargetAngle);
         var prefs = new MemoryPreferenceStore();
-        prefs.SetString(SkinCatalogue.SelectedSpriteKey, s.Skin);
-        prefs.SetInt("coins", s.Coins);
-        prefs.SetInt("highScore", s.Best);
-        prefs.SetString("playerPrefsCleared", "true");
+        prefs.SetString(PreferenceKeys.SelectedSprite, s.Skin);
+        prefs.SetInt(PreferenceKeys.Coins, s.Coins);
+        prefs.SetInt(PreferenceKeys.HighScore, s.Best);
+        prefs.SetString(PreferenceKeys.PlayerPrefsCleared, "true");
         var queue = new MainThreadQueue();
         Services = new GameServices
         {

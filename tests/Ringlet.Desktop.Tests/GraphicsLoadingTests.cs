@@ -1,0 +1,140 @@
+using Ringlet.Desktop.Graphics;
+using Xunit;
+
+namespace Ringlet.Desktop.Tests;
+
+/// <summary>Fonts and pictures made ready in managed memory, off the window's thread.</summary>
+public class GraphicsLoadingTests
+{
+    private static string Asset(string relative)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ringlet.sln"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "assets", relative);
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1, 4)]
+    [InlineData(2, 2, 2, 20)]
+    [InlineData(5, 3, 3, 15 * 4 + 2 * 4 + 4)]     // 5×3, 2×1, 1×1
+    [InlineData(512, 512, 10, -1)]
+    [InlineData(1, 8, 4, (8 + 4 + 2 + 1) * 4)]
+    public void LevelsHalveDownToOnePixel(int w, int h, int levels, long bytes)
+    {
+        Assert.Equal(levels, PixelChain.Levels(w, h));
+        if (bytes >= 0) Assert.Equal(bytes, PixelChain.Bytes(w, h, 4));
+        Assert.Equal(PixelChain.Bytes(w, h, 4), PixelChain.Rgba(new byte[w * h * 4], w, h).Length);
+    }
+
+    [Fact]
+    public void SmallerLevelsWeighColourByAlpha()
+    {
+        // One opaque red pixel among transparent black ones: the edge stays red, a quarter opaque.
+        byte[] px = [255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+        var chain = PixelChain.Rgba(px, 2, 2);
+        Assert.Equal(new byte[] { 255, 0, 0, 64 }, chain[16..20]);
+
+        var white = PixelChain.WhiteWithAlpha(new byte[] { 255, 0, 0, 0 }, 2, 2);
+        Assert.Equal(new byte[] { 255, 64 }, white[8..10]);
+    }
+
+    [Fact]
+    public void GlyphsArePackedApartWithTheirPadding()
+    {
+        var ttf = File.ReadAllBytes(Asset("fonts/Ringlet-Rounded.ttf"));
+        int[] cps = [.. Enumerable.Range(32, 95), 0xE9, 0x2026];
+        const int pad = 4;
+        var atlas = GlyphAtlas.Build(ttf, 96, cps, pad, out string? problem);
+        Assert.Null(problem);
+        Assert.NotNull(atlas);
+        Assert.Equal(cps, atlas.Glyphs.Select(g => g.Codepoint));
+        Assert.Equal(PixelChain.Bytes(atlas.Width, atlas.Height, 2), atlas.Pixels.Length);
+
+        var space = atlas.Glyphs[0];
+        Assert.True(space.AdvanceX > 0);
+        var a = atlas.Glyphs['A' - 32];
+        Assert.InRange(a.Height, 50, 96);
+        Assert.InRange(a.OffsetY, 0, 96 - a.Height);
+
+        var slots = atlas.Glyphs.Where(g => g.Width > 0)
+            .Select(g => (X0: g.X - pad, Y0: g.Y - pad, X1: g.X + g.Width + pad, Y1: g.Y + g.Height + pad)).ToList();
+        foreach (var s in slots) Assert.True(s.X0 >= 0 && s.Y0 >= 0 && s.X1 <= atlas.Width && s.Y1 <= atlas.Height);
+        for (int i = 0; i < slots.Count; i++)
+            for (int j = i + 1; j < slots.Count; j++)
+                Assert.False(slots[i].X0 < slots[j].X1 && slots[j].X0 < slots[i].X1 && slots[i].Y0 < slots[j].Y1 && slots[j].Y0 < slots[i].Y1, $"slots {i} and {j} overlap");
+
+        // The glyph's own pixels made it into the atlas: some of 'A' is fully covered.
+        bool inked = false;
+        for (int y = a.Y; y < a.Y + a.Height && !inked; y++)
+            for (int x = a.X; x < a.X + a.Width; x++)
+                if (atlas.Pixels[(y * atlas.Width + x) * 2 + 1] == 255) { inked = true; break; }
+        Assert.True(inked);
+    }
+
+    public static TheoryData<string, byte[]> BadFonts()
+    {
+        var ttf = File.ReadAllBytes(Asset("fonts/Ringlet-Rounded.ttf"));
+        var wrongOffset = (byte[])ttf.Clone();
+        wrongOffset[12 + 8] = 0x7F; // the first table said to start far past the end
+        return new()
+        {
+            { "empty", [] },
+            { "a picture", File.ReadAllBytes(Asset("sprites/dot.png")) },
+            { "text", "not a font at all, just words"u8.ToArray() },
+            { "truncated", ttf[..4000] },
+            { "a table past the end", wrongOffset },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFonts))]
+    public void AFileThatIsNotASoundFontIsTurnedAwayUnread(string what, byte[] bytes)
+    {
+        Assert.False(GlyphAtlas.LooksLikeFont(bytes), what);
+        Assert.Null(GlyphAtlas.Build(bytes, 64, [65, 66], 4, out string? problem));
+        Assert.Equal("not a usable font", problem);
+    }
+
+    [Fact]
+    public void PicturesDecodeWithTheirLevelsAndBadBytesGiveNothing()
+    {
+        var bytes = File.ReadAllBytes(Asset("sprites/disc_256.png"));
+        var picture = Picture.Decode(bytes);
+        Assert.NotNull(picture);
+        Assert.Equal((256, 256, 9), (picture.Width, picture.Height, picture.Levels));
+        Assert.Equal(PixelChain.Bytes(256, 256, 4), picture.Pixels.Length);
+
+        Assert.Null(Picture.Decode([]));
+        Assert.Null(Picture.Decode(bytes[..(bytes.Length / 3)]));
+        Assert.Null(Picture.Decode("\x89PNG but nothing more"u8.ToArray()));
+        Assert.Null(Picture.Load(Path.Combine(Path.GetTempPath(), "ringlet-no-such-picture.png")));
+    }
+}
+
+public class SoftShapesTests
+{
+    [Fact]
+    public void TheDiscIsOpaqueInsideClearOutsideAndSoftOnlyAtItsRim()
+    {
+        const int r = 32, side = 2 * r;
+        var px = SoftShapes.DiscPixels(r);
+        byte A(int x, int y) => px[(y * side + x) * 4 + 3];
+
+        Assert.Equal(255, A(r, r));
+        Assert.Equal(0, A(0, 0));
+        Assert.Equal(0, A(side - 1, side - 1));
+        // Along a radius, alpha never rises outwards and goes from full to none within two texels.
+        int firstPartial = -1, firstClear = -1;
+        for (int x = r; x < side; x++)
+        {
+            Assert.True(A(x, r) <= A(x - 1, r));
+            if (firstPartial < 0 && A(x, r) < 255) firstPartial = x;
+            if (firstClear < 0 && A(x, r) == 0) firstClear = x;
+        }
+        Assert.InRange(firstClear - firstPartial, 1, 2);
+        Assert.True(firstClear < side, "the rim is inside the texture, so clamping never smears it");
+        // Round: the same at the four quarters.
+        for (int d = 0; d < r; d++) Assert.Equal(A(r + d, r), A(r - 1 - d, r));
+        for (int d = 0; d < r; d++) Assert.Equal(A(r, r + d), A(r, r - 1 - d));
+    }
+}
