@@ -32,11 +32,11 @@ internal sealed class BenchClient : IDisposable
     }
 
     /// <summary>Sends one request and reads its whole answer; gives its status and body.</summary>
-    public async Task<(int Status, string Body)> SendAsync(string method, string path, string? json = null)
+    public async Task<(int Status, string Body)> SendAsync(string method, string path, string? json = null, string? token = null)
     {
         var request = new StringBuilder(256)
             .Append(method).Append(' ').Append('/').Append(path).Append(" HTTP/1.1\r\nHost: ").Append(hostHeader).Append("\r\n")
-            .Append(authorization);
+            .Append(token == null ? authorization : "Authorization: Bearer " + token + "\r\n");
         byte[] body = json == null ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(json);
         if (json != null) request.Append("Content-Type: application/json\r\nContent-Length: ").Append(body.Length).Append("\r\n");
         request.Append("\r\n");

@@ -260,6 +260,7 @@ public static class Benchmark
         private readonly Uri address;
         private readonly string token;
         private readonly System.Collections.Concurrent.ConcurrentBag<BenchClient> idle = new();
+        private Sessions sessions = null!;
         private int written;
 
         /// <summary>Submissions that the leaderboard kept out (a later, higher one overtook them); should stay 0.</summary>
@@ -278,6 +279,7 @@ public static class Benchmark
             {
                 "--urls", "http://127.0.0.1:0", "--store", kind, "--data", folder,
                 "--Leaderboard:SessionsPerMinute=0", "--Leaderboard:ScoresPerMinute=0",
+                "--accept-unverified", "--Leaderboard:ScoresPerMemberPerMinute=0",
                 $"--Leaderboard:RedisPrefix={prefix}", "--Logging:LogLevel:Default=Error",
             };
             if (kind == "redis") args.AddRange(new[] { "--redis", redis! });
@@ -288,7 +290,7 @@ public static class Benchmark
             var (status, body) = await client.SendAsync("POST", "v1/sessions", """{"guest":"Player23"}""");
             if (status != 200) throw new InvalidOperationException($"the session start answered {status}");
             string token = System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("token").GetString()!;
-            return new BenchServer(app, kind, redis, folder, prefix, address, token);
+            return new BenchServer(app, kind, redis, folder, prefix, address, token) { sessions = app.Services.GetRequiredService<Sessions>() };
         }
 
         /// <summary>
@@ -318,7 +320,10 @@ public static class Benchmark
             async Task<bool> Submit(BenchClient client, int n)
             {
                 int score = scoreBase + Interlocked.Increment(ref written);
-                var (status, body) = await client.SendAsync("POST", $"v1/leaderboards/{Board}/scores", $$"""{"member":"{{member(n)}}","score":{{score}}}""");
+                string who = member(n);
+                // A token writes only its own member: one per member, signed here as the server would.
+                string token = sessions.Issue(InstallSessions.SubjectFor(who)).Token;
+                var (status, body) = await client.SendAsync("POST", $"v1/leaderboards/{Board}/scores", $$"""{"member":"{{who}}","score":{{score}}}""", token);
                 if (status != 200) return false;
                 if (!body.Contains("\"updated\":true", StringComparison.Ordinal)) Interlocked.Increment(ref Kept);
                 return true;

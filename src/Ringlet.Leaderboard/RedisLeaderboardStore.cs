@@ -151,6 +151,25 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
 
     public async ValueTask PingAsync(CancellationToken ct = default) => await Db.PingAsync().ConfigureAwait(false);
 
+    public async ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        var membersKey = MembersKey(leaderboard);
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            var value = await Db.HashGetAsync(membersKey, member).ConfigureAwait(false);
+            if (value.IsNull) return false;
+            // A fresh top version, so no server keeps showing the removed line from its cache.
+            long version = await Db.StringIncrementAsync(prefix + "seq").ConfigureAwait(false);
+            var transaction = Db.CreateTransaction();
+            transaction.AddCondition(Condition.HashEqual(membersKey, member, value));
+            _ = transaction.HashDeleteAsync(membersKey, member);
+            _ = transaction.SortedSetRemoveAsync(OrderKey(leaderboard), value.ToString() + member);
+            _ = transaction.StringSetAsync(TopVersionKey(leaderboard), version);
+            if (await transaction.ExecuteAsync().ConfigureAwait(false)) return true;
+        }
+        throw new LeaderboardBusyException();
+    }
+
     public async ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
     {
         var lifetime = expiresAt - now;

@@ -90,6 +90,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         return ValueTask.CompletedTask;
     }
 
+    public ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default) =>
+        new(Enqueue(new RemoveJob(leaderboard, member)));
+
     public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default) =>
         new(Enqueue(new SessionJob(tokenHash, guest, expiresAt, now)));
 
@@ -272,6 +275,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
                 int above = ranks.CountAbove(now);
                 if (touchesTop || above < LeaderboardRules.MaxListCount) TopVersion++;
                 return above + 1;
+            }
+        }
+
+        public void Remove(StoredScore old)
+        {
+            lock (this)
+            {
+                if (ranks.CountAbove(old) < LeaderboardRules.MaxListCount) TopVersion++;
+                ranks.Remove(old);
             }
         }
 
@@ -561,6 +573,28 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         {
             if (written is { } now) store.boards.GetOrAdd(leaderboard, _ => new Board()).Move(expected, now);
             Answer(written);
+        }
+    }
+
+    private sealed class RemoveJob(string leaderboard, string member) : WriteJob<bool>
+    {
+        private StoredScore? removed;
+
+        public override void Run(Writer writer)
+        {
+            removed = writer.Get(leaderboard, member);
+            if (removed == null) return;
+            using var delete = writer.Connection.CreateCommand();
+            delete.CommandText = "DELETE FROM entries WHERE leaderboard = $leaderboard AND member = $member;";
+            delete.Parameters.AddWithValue("$leaderboard", leaderboard);
+            delete.Parameters.AddWithValue("$member", member);
+            delete.ExecuteNonQuery();
+        }
+
+        public override void Committed(SqliteLeaderboardStore store)
+        {
+            if (removed is { } old && store.boards.TryGetValue(leaderboard, out var board)) board.Remove(old);
+            Answer(removed != null);
         }
     }
 
