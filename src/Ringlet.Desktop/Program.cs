@@ -53,52 +53,23 @@ public static class Program
         // The window test runs beside the rest of the start-up; the window waits for its answer.
         var windowTest = Task.Run(() => (WindowProbe.Check(out string problem), problem));
 
-        string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log.Error($"Ringlet cannot use the data folder {dataDir}: {e.Message}");
-            return ExitFatal;
-        }
-
-        var settings = OperatorSettings.Load(dataDir, log);
-        var queue = new MainThreadQueue();
-        using var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log);
-        // The preferences are written on a thread of their own: whatever ends the game (the
-        // window's close button, quit, Ctrl+C, a SIGTERM) waits for the latest values to be on disk.
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => prefs.Flush());
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => prefs.Flush());
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => prefs.Flush();
-        var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
-        var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
-        var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log, install);
-        var ads = new LocalAdService(options.Ads, queue);
-        var services = new GameServices
-        {
-            Prefs = prefs,
-            Device = device,
-            Clock = new SystemClock(),
-            Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
-            Log = log,
-            Leaderboard = leaderboard,
-            Ads = ads,
-            Settings = settings,
-            Queue = queue,
-            ContainBehaviourFaults = true,
-        };
+        using var game = DesktopServices.Open(options, log);
+        // The saves are written on threads of their own: whatever ends the game (the window's
+        // close button, quit, Ctrl+C, a SIGTERM) waits for the latest values to be on disk.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => game.Flush());
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => game.Flush());
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => game.Flush();
+        var services = game.Services;
+        var ads = game.Ads;
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest);
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest) { Saves = game.Saves };
             return host.Run();
         }
         finally
         {
-            (leaderboard as IDisposable)?.Dispose();
-            prefs.Flush();
+            game.Flush();
         }
     }
 
@@ -118,7 +89,7 @@ public static class Program
     /// The leaderboard service at --leaderboard URL, else at the operator's "leaderboardUrl", else
     /// the local leaderboard kept in the data folder.
     /// </summary>
-    private static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log, InstallIdentity install)
+    internal static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log, InstallIdentity install, SaveStatus saves)
     {
         var url = options.LeaderboardUrl;
         if (url == null && settings.TryGetValue("leaderboardUrl", out var fromSettings) && fromSettings.Length > 0)
@@ -127,9 +98,6 @@ public static class Program
             else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
         }
         if (url != null) return new HttpLeaderboardClient(url, queue, install: install);
-        var local = new EmbeddedLeaderboardClient(Path.Combine(dataDir, "leaderboard.json"), queue);
-        if (local.CorruptFileMovedTo != null)
-            log.Error($"Leaderboard: the local leaderboard file was unreadable; it is kept as {local.CorruptFileMovedTo} and the leaderboard starts empty.");
-        return local;
+        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves);
     }
 }

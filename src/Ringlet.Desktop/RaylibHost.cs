@@ -41,6 +41,9 @@ public sealed class RaylibHost
         assets = assetsFolder;
     }
 
+    /// <summary>Whether saves are failing, for the notice drawn over the scene; null shows none.</summary>
+    public SaveStatus? Saves { get; init; }
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
@@ -120,6 +123,7 @@ public sealed class RaylibHost
         using var shapes = new SoftShapes();
         var overlay = new AdOverlay(fonts, shapes);
         var pauseOverlay = new PauseOverlay(fonts);
+        var saveNotice = new SaveNotice(fonts);
 
         var renderer = new Renderer(sprites, fonts, shapes);
         var router = new PressRouter(scene, ads);
@@ -187,6 +191,7 @@ public sealed class RaylibHost
                 renderer.Draw(scene, hostTime);
                 pauseOverlay.Draw(router.Pause);
                 overlay.Draw(ads);
+                saveNotice.Draw(Saves);
                 Rlgl.PopMatrix();
                 Raylib.EndScissorMode();
             }
