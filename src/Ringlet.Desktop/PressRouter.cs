@@ -26,6 +26,9 @@ public sealed class PressRouter
         Pause = new RunPause(scene);
     }
 
+    /// <summary>The rewarded video shows: presses go to it, not to the game.</summary>
+    public bool IsVideoShowing => ads != null && ads.IsShowing;
+
     /// <summary>Holds a run still; the host does not step the scene while it holds.</summary>
     public RunPause Pause { get; }
 

@@ -34,6 +34,9 @@ public interface ILeaderboardStore
 
     /// <summary>Throws when the store cannot be reached.</summary>
     ValueTask PingAsync(CancellationToken ct = default);
+
+    /// <summary>Removes the member's line; false when there was none.</summary>
+    ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default);
 }
 
 /// <summary>What a one-step write did: whether it wrote, and the entry and rank the member holds now.</summary>

@@ -76,6 +76,16 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
 
     public ValueTask PingAsync(CancellationToken ct = default) => ValueTask.CompletedTask;
 
+    public ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        lock (gate)
+        {
+            if (!boards.TryGetValue(leaderboard, out var board) || !board.Members.Remove(member, out var held)) return ValueTask.FromResult(false);
+            board.Order.Remove((held, member));
+            return ValueTask.FromResult(true);
+        }
+    }
+
     public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
     {
         lock (gate)

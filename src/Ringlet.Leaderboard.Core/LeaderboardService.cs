@@ -46,6 +46,13 @@ public sealed class LeaderboardService
     public ValueTask<SubmitOutcome> SetAsync(string key, string member, int score, CancellationToken ct = default) =>
         WriteAsync(key, member, score, byOperator: true, ct);
 
+    /// <summary>An operator's removal of a member's line; false when it had none.</summary>
+    public ValueTask<bool> RemoveAsync(string key, string member, CancellationToken ct = default)
+    {
+        Check(key, member);
+        return store.RemoveAsync(key, member, ct);
+    }
+
     public async ValueTask<MemberStanding> GetMemberAsync(string key, string member, CancellationToken ct = default)
     {
         Check(key, member);

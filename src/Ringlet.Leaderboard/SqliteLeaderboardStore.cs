@@ -90,6 +90,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         return ValueTask.CompletedTask;
     }
 
+    public ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default) =>
+        new(Enqueue(new RemoveJob(leaderboard, member)));
+
     public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default) =>
         new(Enqueue(new SessionJob(tokenHash, guest, expiresAt, now)));
 
@@ -105,6 +108,33 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         writer.Dispose();
         jobs.Dispose();
         while (readers.TryTake(out var reader)) reader.Dispose();
+    }
+
+    /// <summary>
+    /// Fills a fresh file with <paramref name="count"/> lines in one transaction, sequence numbers
+    /// 1 to <paramref name="count"/> in line order (the benchmark's large leaderboard).
+    /// </summary>
+    internal static void Seed(string dataDirectory, string leaderboard, int count, Func<int, (string Member, int Score)> line)
+    {
+        string file;
+        using (var created = new SqliteLeaderboardStore(dataDirectory)) file = created.FilePath;
+        using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
+        connection.Open();
+        using var transaction = connection.BeginTransaction();
+        using var insert = connection.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = "INSERT INTO entries (leaderboard, member, score, seq) VALUES ($leaderboard, $member, $score, $seq);";
+        insert.Parameters.AddWithValue("$leaderboard", leaderboard);
+        var member = insert.Parameters.Add("$member", SqliteType.Text);
+        var score = insert.Parameters.Add("$score", SqliteType.Integer);
+        var sequence = insert.Parameters.Add("$seq", SqliteType.Integer);
+        for (int i = 0; i < count; i++)
+        {
+            (member.Value, score.Value) = line(i);
+            sequence.Value = i + 1L;
+            insert.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
 
     private Task<T> Enqueue<T>(WriteJob<T> job)
@@ -245,6 +275,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
                 int above = ranks.CountAbove(now);
                 if (touchesTop || above < LeaderboardRules.MaxListCount) TopVersion++;
                 return above + 1;
+            }
+        }
+
+        public void Remove(StoredScore old)
+        {
+            lock (this)
+            {
+                if (ranks.CountAbove(old) < LeaderboardRules.MaxListCount) TopVersion++;
+                ranks.Remove(old);
             }
         }
 
@@ -534,6 +573,28 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         {
             if (written is { } now) store.boards.GetOrAdd(leaderboard, _ => new Board()).Move(expected, now);
             Answer(written);
+        }
+    }
+
+    private sealed class RemoveJob(string leaderboard, string member) : WriteJob<bool>
+    {
+        private StoredScore? removed;
+
+        public override void Run(Writer writer)
+        {
+            removed = writer.Get(leaderboard, member);
+            if (removed == null) return;
+            using var delete = writer.Connection.CreateCommand();
+            delete.CommandText = "DELETE FROM entries WHERE leaderboard = $leaderboard AND member = $member;";
+            delete.Parameters.AddWithValue("$leaderboard", leaderboard);
+            delete.Parameters.AddWithValue("$member", member);
+            delete.ExecuteNonQuery();
+        }
+
+        public override void Committed(SqliteLeaderboardStore store)
+        {
+            if (removed is { } old && store.boards.TryGetValue(leaderboard, out var board)) board.Remove(old);
+            Answer(removed != null);
         }
     }
 

@@ -11,7 +11,7 @@ public sealed class NextSpinTests
     private static TestGame Opened(DateTime lastSpin)
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.SetString("lastSpinDateTime", TickEncoding.ToText(lastSpin));
+        prefs.SetString(PreferenceKeys.LastSpin, TickEncoding.ToText(lastSpin));
         var g = new TestGame(prefs: prefs, now: Noon);
         g.Step();
         OpenWheel(g);

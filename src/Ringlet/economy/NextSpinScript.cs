@@ -21,7 +21,7 @@ public sealed class NextSpinScript : Behaviour
 
     protected internal override void Update()
     {
-        string stored = Prefs.GetString(DailySpin.LastSpinKey, DailySpin.NeverSpun);
+        string stored = Prefs.GetString(PreferenceKeys.LastSpin, DailySpin.NeverSpun);
         if (!ReferenceEquals(stored, parsedFrom))
         {
             parsedFrom = stored;

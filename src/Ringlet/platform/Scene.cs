@@ -63,6 +63,12 @@ public sealed class Scene
     /// <summary>How many times the scene has been composed (1 after the first load).</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>The frame count when the scene was last composed (0 for the first load).</summary>
+    public long LoadFrame { get; private set; }
+
+    /// <summary>Called at the end of every frame, after routines and before destruction and a reload.</summary>
+    public Action? BeforeEndOfFrame { get; set; }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name, nextId++);
@@ -121,6 +127,7 @@ public sealed class Scene
         }
         DelayedCalls.RunDue(this);
         Routines.StepDue(this);
+        BeforeEndOfFrame?.Invoke();
         EndOfFrame();
     }
 
@@ -152,8 +159,14 @@ public sealed class Scene
         return new RoutineHandle(Routines.Start(owner, body, this));
     }
 
+    /// <summary>Grows whenever a label's text changes or a label joins the scene, so a host can skip looking for new text.</summary>
+    public int TextVersion { get; private set; }
+
+    internal void OnTextChanged() => TextVersion++;
+
     internal void OnComponentAdded(Component c)
     {
+        if (c is Label) TextVersion++;
         if (c is TriggerArea area) Physics.Register(area);
         if (c is not Behaviour b) return;
         behaviours.Add(b);
@@ -219,6 +232,7 @@ public sealed class Scene
         try { compose(this); }
         finally { composing = false; }
         LoadCount++;
+        LoadFrame = Clock.FrameCount;
         // Creation steps run once every reference of the composed scene is wired.
         for (int i = 0; i < pendingAwake.Count; i++)
         {

@@ -42,6 +42,7 @@ public sealed partial class GameplayManagerScript : Behaviour
     /// <summary>The full-screen tap of the in-run screen.</summary>
     public void ScreenTap()
     {
+        Scene.Services.Runs?.Tapped();
         bool hit = string.Equals(playerScript.isInTrigger, triangle.Tag, StringComparison.Ordinal);
         var soundManager = Find("SoundManager")?.Get<SoundManagerScript>();
         if (hit) Hit(soundManager);
@@ -51,7 +52,7 @@ public sealed partial class GameplayManagerScript : Behaviour
     private void Hit(SoundManagerScript? soundManager)
     {
         soundManager?.PlayButtonClick();
-        coins = Prefs.GetInt("coins", 0);
+        coins = Prefs.GetInt(PreferenceKeys.Coins, 0);
         int level = progressBarScript.currentLevel;
         if (level >= 0 && level <= 3)
         {
@@ -61,7 +62,7 @@ public sealed partial class GameplayManagerScript : Behaviour
         }
         scoreText.SetText($"{score}");
         CoinText.Write(coinsText, coins);
-        Prefs.SetInt("coins", coins);
+        Prefs.SetInt(PreferenceKeys.Coins, coins);
         speed += 5;
         circleMovementScript.SetAngularSpeed(speed);
         progressBarScript.IncrementProgress();
@@ -73,11 +74,11 @@ public sealed partial class GameplayManagerScript : Behaviour
     private void Miss(SoundManagerScript? soundManager)
     {
         soundManager?.PlayWrongSfx();
-        int highScore = Prefs.GetInt("highScore", 0);
+        int highScore = Prefs.GetInt(PreferenceKeys.HighScore, 0);
         if (score > highScore && score != 0)
         {
             SubmitScoreGameOver();
-            Prefs.SetInt("highScore", score);
+            Prefs.SetInt(PreferenceKeys.HighScore, score);
         }
         particleSystem.SetActive(false);
         particleSystemLevelUp.SetActive(false);

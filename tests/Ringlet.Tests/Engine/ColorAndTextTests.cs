@@ -117,3 +117,27 @@ public class RichTextTests
         Assert.Equal(RichRun.OfText("y", null), runs[^1]);
     }
 }
+
+public class TextVersionTests
+{
+    [Fact]
+    public void The_scene_text_version_moves_only_when_some_label_text_changes()
+    {
+        Label? label = null;
+        var game = new TestGame(scene => label = scene.CreateObject("Score").Add<Label>());
+        var scene = game.Scene;
+        int v = scene.TextVersion;
+
+        label!.Text = "12";
+        Assert.Equal(v + 1, scene.TextVersion);
+        label.Text = "12";                       // the same text: nothing to look at
+        Assert.Equal(v + 1, scene.TextVersion);
+        label.Text = new string('1', 1) + "2";   // equal, though another string
+        Assert.Equal(v + 1, scene.TextVersion);
+
+        var detached = new Label { Text = "not in a scene" };
+        scene.CreateObject("Late").Add<Label>(); // a label joining the scene brings text of its own
+        Assert.Equal(v + 2, scene.TextVersion);
+        Assert.Equal("not in a scene", detached.Text);
+    }
+}

@@ -21,6 +21,7 @@ public sealed class Label : Component
     private int length;
     private readonly List<RichRun> runs = new();
     private bool parsed = true;
+    private Scene? scene;
 
     public string Text
     {
@@ -60,6 +61,13 @@ public sealed class Label : Component
     {
         parsed = false;
         Version++;
+        scene?.OnTextChanged();
+    }
+
+    internal override void Attach(SceneObject obj)
+    {
+        base.Attach(obj);
+        scene = obj.Scene;
     }
 
     /// <summary>Grows at every change of text, so the host can cache its layout.</summary>

@@ -1,0 +1,102 @@
+using Ringlet.Desktop.Services;
+using Ringlet.Platform;
+using Ringlet.Runs;
+
+namespace Ringlet.Desktop;
+
+/// <summary>
+/// The game's services on this machine, made from the options and the files of the data folder:
+/// what the game's start-up reads (operator settings, preferences, device identifier, local
+/// leaderboard) is read defensively, so no file can stop the game from starting, and every save
+/// reports its trouble to <see cref="Saves"/> for the window's notice.
+/// </summary>
+public sealed class DesktopServices : IDisposable
+{
+    private DesktopServices(string dataDir, FilePreferenceStore prefs, ILeaderboardClient leaderboard, LocalAdService ads, SaveStatus saves, GameServices services,
+        RunRecorder recorder, RunStore runs)
+    {
+        Recorder = recorder;
+        Runs = runs;
+        DataDir = dataDir;
+        Prefs = prefs;
+        Leaderboard = leaderboard;
+        Ads = ads;
+        Saves = saves;
+        Services = services;
+    }
+
+    public string DataDir { get; }
+    public FilePreferenceStore Prefs { get; }
+    public ILeaderboardClient Leaderboard { get; }
+    public LocalAdService Ads { get; }
+    public SaveStatus Saves { get; }
+    public GameServices Services { get; }
+
+    /// <summary>Records every run (the leaderboard clients ask it for the run behind a score).</summary>
+    public RunRecorder Recorder { get; }
+
+    /// <summary>The data folder's kept runs: the last ones and the best.</summary>
+    public RunStore Runs { get; }
+
+    public static DesktopServices Open(Options options, ILog log)
+    {
+        string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The game still starts; its saves fail, are retried and shown until the folder can be made.
+            log.Error($"Ringlet cannot make the data folder {dataDir} ({e.Message}); nothing can be saved until it can.");
+        }
+
+        var saves = new SaveStatus();
+        var settings = OperatorSettings.Load(dataDir, log);
+        var queue = new MainThreadQueue();
+        var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log, null, saves);
+        var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
+        // One generator decides every run; each run reseeds it from the next seed of this launch,
+        // and the recorder keeps what the run's seed, start and inputs were.
+        ulong launchSeed = options.Seed is int seed ? (uint)seed : (ulong)Random.Shared.NextInt64();
+        var runRandom = new RunRandom(launchSeed);
+        ulong runSeeds = launchSeed;
+        var recorder = new RunRecorder(runRandom, () => RunRandom.SplitMix(ref runSeeds)) { Step = options.Step ?? FixedStep.Default };
+        var runs = new RunStore(dataDir, log);
+        if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runs.Follow(recorder);
+        var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
+        var leaderboard = Program.CreateLeaderboard(options, settings, dataDir, queue, log, install, saves);
+        var ads = new LocalAdService(options.Ads, queue);
+        var services = new GameServices
+        {
+            Prefs = prefs,
+            Device = device,
+            Clock = new SystemClock(),
+            Random = runRandom,
+            Log = log,
+            Leaderboard = leaderboard,
+            Ads = ads,
+            Settings = settings,
+            Queue = queue,
+            ContainBehaviourFaults = true,
+            Runs = recorder,
+        };
+        return new DesktopServices(dataDir, prefs, leaderboard, ads, saves, services, recorder, runs);
+    }
+
+    /// <summary>Waits until every save so far has been tried (a failing one once more).</summary>
+    public void Flush()
+    {
+        Runs.Flush();
+        Prefs.Flush();
+        (Leaderboard as EmbeddedLeaderboardClient)?.Flush();
+    }
+
+    public void Dispose()
+    {
+        Recorder.Finish();
+        Runs.Dispose();
+        (Leaderboard as IDisposable)?.Dispose();
+        Prefs.Dispose();
+    }
+}
