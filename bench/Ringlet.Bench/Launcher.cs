@@ -96,7 +96,13 @@ public static class Launcher
 
     public static string DefaultGame() => Path.Combine(RepoRoot(), "src", "Ringlet.Desktop", "bin", "Release", "net10.0", "Ringlet.Desktop.dll");
 
-    public static string BenchDll() => Path.Combine(AppContext.BaseDirectory, "Ringlet.Bench.dll");
+    /// <summary>The bare window's program, built beside the bench in the same configuration.</summary>
+    public static string BareDll()
+    {
+        // bin/<config>/net10.0/
+        string config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent?.Name ?? "Release";
+        return Path.Combine(RepoRoot(), "bench", "Ringlet.BareWindow", "bin", config, "net10.0", "Ringlet.BareWindow.dll");
+    }
 }
 
 /// <summary>An Xvfb server of our own on a display number that no one else holds; stopped by its process id.</summary>
@@ -160,7 +166,7 @@ public sealed class VirtualDisplay : IDisposable
     private static VirtualDisplay? TryStart(int n)
     {
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { ":" + n, "-screen", "0", "1280x2000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception) { throw new UsageException("Xvfb is not installed (apt-get install xvfb)."); }

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Ringlet.Bench;
 
 public static class Program
@@ -6,17 +8,27 @@ public static class Program
         usage: dotnet run -c Release --project bench/Ringlet.Bench -- <mode> [options]
           logic   [--frames 36000] [--warmup 3600] [--seed 1]   headless logic µs and bytes per frame
           soak    [--seconds 600] [--fps 60] [--seed 7]         ten minutes of autoplayed play; exit 1 on any error
-          bare    [--frames N] [--size 450x800]                 the bare raylib window (ring, dot, text), uncapped
-          window  [--game PATH.dll] [--rounds 5] [--frames 600]   start-up, frame time and peak memory, game beside bare
+          bare    [--frames 600] [--size 450x800] [--screenshot F.png]   the bare window (its own program), uncapped
+          window  [--game PATH.dll] [--rounds 5] [--frames 600] [--size WxH]
+                  start-up, frame time and peak memory, game beside the bare window, at 450x800 and
+                  1080x1920 (or only --size), each figure with its goal
           fault   [--game PATH.dll] [--no-window]               the game with its leaderboard stopped or slow, and failing ads
-          all     [--rounds 7] [--frames 600]                   logic, soak and window in one run, then the table
+          all     [--rounds 5] [--frames 600]                   logic, soak and window in one run, then the table
+          --help, --version
         the window modes start an Xvfb of their own (--display auto|:N|current); --game defaults to
         src/Ringlet.Desktop/bin/Release/net10.0/Ringlet.Desktop.dll of this repository
         """;
 
     public static int Main(string[] argv)
     {
-        if (argv.Length == 0) { Console.WriteLine(Usage); return 2; }
+        if (argv.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
+        if (argv[0] is "--help" or "-h" or "help") { Console.WriteLine(Usage); return 0; }
+        if (argv[0] == "--version")
+        {
+            var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            Console.WriteLine($"Ringlet.Bench {version ?? "unknown"}");
+            return 0;
+        }
         var args = new Args(argv[1..]);
         try
         {
@@ -24,7 +36,7 @@ public static class Program
             {
                 "logic" => LogicBench.Run(args),
                 "soak" => Soak.Run(args),
-                "bare" => BareWindow.Run(args),
+                "bare" => BareRun.Run(args),
                 "window" => WindowCompare.Run(args),
                 "fault" => FaultRun.Run(args),
                 "all" => Summary.RunAll(args),

@@ -7,7 +7,7 @@ public static class Summary
 {
     public static (double Mean, double P50, double P90, double P99, double Max, double BytesPerFrame, double QuietBytesPerFrame)? LogicFigures;
     public static (int Gen0, int Gen1, int Gen2, long Bytes, double LargestFrameMicros)? SoakFigures;
-    public static (double GameStart, double BareStart, double GameFrame, double BareFrame, double GamePeak, double BarePeak)? WindowFigures;
+    public static IReadOnlyDictionary<string, WindowCompare.Figures>? WindowFigures;
 
     /// <summary>Runs logic, soak and window one after the other and prints the table.</summary>
     public static int RunAll(Args args)
@@ -34,16 +34,15 @@ public static class Summary
             Console.WriteLine($"| logic per frame, headless, autoplayed (mean / p50 / p90 / p99 / max) | {F(l.Mean, "F1")} / {F(l.P50, "F1")} / {F(l.P90, "F1")} / {F(l.P99, "F1")} / {F(l.Max, "F1")} µs | |");
             Console.WriteLine($"| bytes allocated per frame (all frames / quiet in-run frames) | {F(l.BytesPerFrame, "F1")} / {F(l.QuietBytesPerFrame, "F1")} B | 0 |");
         }
-        if (WindowFigures is { } w)
-        {
-            Console.WriteLine($"| start-up to first drawn frame, game / bare window | {F(w.GameStart, "F0")} / {F(w.BareStart, "F0")} ms = **{F(w.GameStart / w.BareStart, "F2")}** | ≤ 1.5 |");
-            Console.WriteLine($"| uncapped autoplayed frame, game / bare window | {F(w.GameFrame, "F2")} / {F(w.BareFrame, "F2")} ms = **{F(w.GameFrame / w.BareFrame, "F2")}** | ≤ 2 |");
-            Console.WriteLine($"| peak resident memory, game / bare window | {F(w.GamePeak, "F0")} / {F(w.BarePeak, "F0")} MiB = **{F(w.GamePeak / w.BarePeak, "F2")}** | ≤ 1.3 |");
-        }
         if (SoakFigures is { } s)
         {
             Console.WriteLine($"| soak, 10 min of game time: collections gen0 / gen1 / gen2 after warm-up | {s.Gen0} / {s.Gen1} / {s.Gen2} | 0 |");
             Console.WriteLine($"| soak: bytes allocated after warm-up; largest frame | {s.Bytes} B; {F(s.LargestFrameMicros, "F0")} µs | |");
+        }
+        if (WindowFigures is { } w)
+        {
+            Console.WriteLine();
+            WindowCompare.PrintTable(w, w.Values.First().GameStart.Count);
         }
     }
 

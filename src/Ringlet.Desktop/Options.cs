@@ -71,6 +71,8 @@ public sealed class Options
         ringlet.json in the data folder (optional) is a JSON object of strings or booleans for
         the operator: "androidGameId", "iosGameId", "adsTestMode", "leaderboardUrl".
 
+        Environment: RINGLET_RAYLIB_LOG=1 adds raylib's own log lines to standard output.
+
         Exit codes: 0 done, 1 no display, no OpenGL or another fatal error, 2 bad option or script.
         """;
 

@@ -5,10 +5,14 @@ using Ringlet.Platform;
 
 namespace Ringlet.Desktop;
 
+/// <summary>A gamepad button the game uses.</summary>
+public enum PadButton { A, B, Start, Up, Down, Left, Right }
+
 /// <summary>
-/// Where the player's presses and keys go: to the rewarded video while it shows, to the game
-/// otherwise (the game's hit test decides what they reach). The window's input and the
-/// automation script both come through here.
+/// Where the player's presses and keys go: to the rewarded video while it shows, to the pause
+/// while a run is held, to the game otherwise (the game's hit test decides what they reach). The
+/// window's input, its focus and the automation script all come through here, so a script drives
+/// exactly the paths a player does.
 /// </summary>
 public sealed class PressRouter
 {
@@ -19,19 +23,60 @@ public sealed class PressRouter
     {
         this.scene = scene;
         this.ads = ads;
+        Pause = new RunPause(scene);
     }
+
+    /// <summary>The rewarded video shows: presses go to it, not to the game.</summary>
+    public bool IsVideoShowing => ads != null && ads.IsShowing;
+
+    /// <summary>Holds a run still; the host does not step the scene while it holds.</summary>
+    public RunPause Pause { get; }
 
     public void Press(Vector2 referencePoint)
     {
         if (ads != null && ads.IsShowing) ads.Press(referencePoint);
-        else scene.Input.QueuePress(referencePoint);
+        else if (!Pause.TakePress()) scene.Input.QueuePress(referencePoint);
     }
 
     public void Key(InputKey key)
     {
         if (ads != null && ads.IsShowing) return;
+        if (key == InputKey.Escape && (Pause.HoldsGame || Pause.InRun))
+        {
+            Pause.Toggle();
+            return;
+        }
+        if (Pause.HoldsGame)
+        {
+            if (key is InputKey.Space or InputKey.Enter) Pause.TakePress();
+            return;
+        }
         scene.Input.QueueKey(key);
     }
+
+    /// <summary>P and a gamepad's Start: pause a run, or resume it.</summary>
+    public void PauseKey()
+    {
+        if (ads != null && ads.IsShowing) return;
+        Pause.Toggle();
+    }
+
+    public void Pad(PadButton button)
+    {
+        switch (button)
+        {
+            case PadButton.A: Key(InputKey.Enter); break;
+            case PadButton.B: Key(InputKey.Escape); break;
+            case PadButton.Start: PauseKey(); break;
+            case PadButton.Up: Key(InputKey.Up); break;
+            case PadButton.Down: Key(InputKey.Down); break;
+            case PadButton.Left: Key(InputKey.Left); break;
+            case PadButton.Right: Key(InputKey.Right); break;
+        }
+    }
+
+    /// <summary>The window gained or lost the focus (or was minimised).</summary>
+    public void Focus(bool focused) => Pause.FocusChanged(focused);
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 }

@@ -45,75 +45,51 @@ public static class Program
         }
 
         var log = new ConsoleLog();
-        if (!HasDisplay())
+        if (DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } noDisplay)
         {
-            log.Error("Ringlet needs a display: no DISPLAY or WAYLAND_DISPLAY is set (on a machine without one, run it under Xvfb).");
+            log.Error(noDisplay);
             return ExitFatal;
         }
         // The window test runs beside the rest of the start-up; the window waits for its answer.
         var windowTest = Task.Run(() => (WindowProbe.Check(out string problem), problem));
 
-        string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log.Error($"Ringlet cannot use the data folder {dataDir}: {e.Message}");
-            return ExitFatal;
-        }
-
-        var settings = OperatorSettings.Load(dataDir, log);
-        var queue = new MainThreadQueue();
-        using var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log);
-        // The preferences are written on a thread of their own: whatever ends the game (the
-        // window's close button, quit, Ctrl+C, a SIGTERM) waits for the latest values to be on disk.
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => prefs.Flush());
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => prefs.Flush());
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => prefs.Flush();
-        var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
-        var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log);
-        var ads = new LocalAdService(options.Ads, queue);
-        var services = new GameServices
-        {
-            Prefs = prefs,
-            Device = device,
-            Clock = new SystemClock(),
-            Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
-            Log = log,
-            Leaderboard = leaderboard,
-            Ads = ads,
-            Settings = settings,
-            Queue = queue,
-            ContainBehaviourFaults = true,
-        };
+        using var game = DesktopServices.Open(options, log);
+        // The saves are written on threads of their own: whatever ends the game (the window's
+        // close button, quit, Ctrl+C, a SIGTERM) waits for the latest values to be on disk.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => game.Flush());
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => game.Flush());
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => game.Flush();
+        var services = game.Services;
+        var ads = game.Ads;
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest);
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest) { Saves = game.Saves };
             return host.Run();
         }
         finally
         {
-            (leaderboard as IDisposable)?.Dispose();
-            prefs.Flush();
+            game.Flush();
         }
     }
 
-    /// <summary>On Linux and the other Unix desktops, a window needs an X11 or Wayland display.</summary>
-    public static bool HasDisplay()
+    /// <summary>
+    /// Why no window can open here, or null. On Linux and the other Unix desktops the window
+    /// library speaks X11 only: a Wayland session serves it through XWayland, which sets DISPLAY.
+    /// </summary>
+    public static string? DisplayProblem(string? display, string? waylandDisplay)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(display)) return null;
+        return string.IsNullOrEmpty(waylandDisplay)
+            ? "Ringlet needs a display: DISPLAY is not set (on a machine without one, run it under Xvfb)."
+            : "Ringlet needs an X11 display: only WAYLAND_DISPLAY is set, and the window opens through X11 (start XWayland, which sets DISPLAY, or run it under Xvfb).";
     }
 
     /// <summary>
     /// The leaderboard service at --leaderboard URL, else at the operator's "leaderboardUrl", else
     /// the local leaderboard kept in the data folder.
     /// </summary>
-    private static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log)
+    internal static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log, InstallIdentity install, SaveStatus saves)
     {
         var url = options.LeaderboardUrl;
         if (url == null && settings.TryGetValue("leaderboardUrl", out var fromSettings) && fromSettings.Length > 0)
@@ -121,10 +97,7 @@ public static class Program
             if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
             else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
         }
-        if (url != null) return new HttpLeaderboardClient(url, queue);
-        var local = new EmbeddedLeaderboardClient(Path.Combine(dataDir, "leaderboard.json"), queue);
-        if (local.CorruptFileMovedTo != null)
-            log.Error($"Leaderboard: the local leaderboard file was unreadable; it is kept as {local.CorruptFileMovedTo} and the leaderboard starts empty.");
-        return local;
+        if (url != null) return new HttpLeaderboardClient(url, queue, install: install);
+        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves);
     }
 }

@@ -41,6 +41,9 @@ public sealed class RaylibHost
         assets = assetsFolder;
     }
 
+    /// <summary>Whether saves are failing, for the notice drawn over the scene; null shows none.</summary>
+    public SaveStatus? Saves { get; init; }
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
@@ -63,8 +66,8 @@ public sealed class RaylibHost
             log.Error($"Ringlet cannot open its window: {test.Problem} (it needs a display that answers and OpenGL 3.3; without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        // No multisampling: shapes carry their own soft edges (SoftShapes), at a fraction of its cost.
         var flags = ConfigFlags.ResizableWindow;
-        if (test.Outcome == WindowProbe.Outcome.Ready) flags |= ConfigFlags.Msaa4xHint;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Ringlet");
@@ -117,9 +120,12 @@ public sealed class RaylibHost
         }
 
         fonts.Upload();
-        var overlay = new AdOverlay(fonts);
+        using var shapes = new SoftShapes();
+        var overlay = new AdOverlay(fonts, shapes);
+        var pauseOverlay = new PauseOverlay(fonts);
+        var saveNotice = new SaveNotice(fonts);
 
-        var renderer = new Renderer(sprites, fonts);
+        var renderer = new Renderer(sprites, fonts, shapes);
         var router = new PressRouter(scene, ads);
         var input = new RaylibInput(router);
         var autoplay = new AutoplaySwitch(scene);
@@ -129,6 +135,7 @@ public sealed class RaylibHost
 
         long frame = 0;
         double hostTime = 0;
+        bool hadFocus = true;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -138,15 +145,29 @@ public sealed class RaylibHost
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             input.Poll(box);
-            runner?.BeforeFrame(frame);
-            try
+            // A scripted run is a replay: only its own focus lines count, not the desktop's.
+            if (runner == null)
             {
-                scene.Frame(dt);
-                repeatedFrameErrors = 0;
+                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                if (focused != hadFocus) router.Focus(focused);
+                hadFocus = focused;
             }
-            catch (Exception e)
+            runner?.BeforeFrame(frame);
+            if (router.Pause.HoldsGame)
             {
-                ReportFrameError(e);
+                router.Pause.Advance(dt); // the scene is not stepped: the run stays exactly where it was
+            }
+            else
+            {
+                try
+                {
+                    scene.Frame(dt);
+                    repeatedFrameErrors = 0;
+                }
+                catch (Exception e)
+                {
+                    ReportFrameError(e);
+                }
             }
             audio?.Sync(scene);
             ads.Advance(dt);
@@ -155,17 +176,22 @@ public sealed class RaylibHost
             renderer.PrepareText(scene);
 
             Raylib.BeginDrawing();
+            var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.WindowClearedToBackground = clip.W >= Raylib.GetScreenWidth() && clip.H >= Raylib.GetScreenHeight();
             var bg = scene.MainCamera?.Background ?? ColorF.FromRgba(0, 0, 0);
-            Raylib.ClearBackground(Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
+            Raylib.ClearBackground(renderer.WindowClearedToBackground
+                ? Renderer.Background(scene)
+                : Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
             if (box.Scale > 0f)
             {
-                var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
                 renderer.Draw(scene, hostTime);
+                pauseOverlay.Draw(router.Pause);
                 overlay.Draw(ads);
+                saveNotice.Draw(Saves);
                 Rlgl.PopMatrix();
                 Raylib.EndScissorMode();
             }

@@ -18,6 +18,14 @@ public interface ILeaderboardStore
     /// </summary>
     ValueTask<StoredScore?> TryWriteAsync(string leaderboard, string member, StoredScore? expected, int score, CancellationToken ct = default);
 
+    /// <summary>
+    /// In one step: writes <paramref name="score"/> with the next sequence number when the member has
+    /// no entry or <paramref name="when"/> says the score replaces the held one, and gives back the
+    /// entry held afterwards with its rank. This is how submissions are written; one round trip on a
+    /// remote store.
+    /// </summary>
+    ValueTask<WriteOutcome> WriteAsync(string leaderboard, string member, int score, Replacement when, CancellationToken ct = default);
+
     /// <summary>The 1-based rank of a member that holds <paramref name="held"/>.</summary>
     ValueTask<int> GetRankAsync(string leaderboard, string member, StoredScore held, CancellationToken ct = default);
 
@@ -26,7 +34,13 @@ public interface ILeaderboardStore
 
     /// <summary>Throws when the store cannot be reached.</summary>
     ValueTask PingAsync(CancellationToken ct = default);
+
+    /// <summary>Removes the member's line; false when there was none.</summary>
+    ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default);
 }
+
+/// <summary>What a one-step write did: whether it wrote, and the entry and rank the member holds now.</summary>
+public readonly record struct WriteOutcome(bool Updated, StoredScore Held, int Rank);
 
 /// <summary>
 /// Stored sessions. Only a hash of each token is kept, never the token itself. Both calls take the

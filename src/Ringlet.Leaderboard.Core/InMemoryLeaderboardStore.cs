@@ -32,11 +32,19 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
             var board = BoardFor(leaderboard);
             bool has = board.Members.TryGetValue(member, out var held);
             if (has != expected.HasValue || (has && held != expected!.Value)) return ValueTask.FromResult<StoredScore?>(null);
-            if (has) board.Order.Remove((held, member));
-            var written = new StoredScore(score, ++lastSequence);
-            board.Members[member] = written;
-            board.Order.Add((written, member));
-            return ValueTask.FromResult<StoredScore?>(written);
+            return ValueTask.FromResult<StoredScore?>(Write(board, member, has ? held : null, score));
+        }
+    }
+
+    public ValueTask<WriteOutcome> WriteAsync(string leaderboard, string member, int score, Replacement when, CancellationToken ct = default)
+    {
+        lock (gate)
+        {
+            var board = BoardFor(leaderboard);
+            StoredScore? held = board.Members.TryGetValue(member, out var h) ? h : null;
+            bool updated = LeaderboardRules.Replaces(when, held, score);
+            var now = updated ? Write(board, member, held, score) : held!.Value;
+            return ValueTask.FromResult(new WriteOutcome(updated, now, board.Ranks.CountAbove(now) + 1));
         }
     }
 
@@ -45,13 +53,7 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
         lock (gate)
         {
             if (!boards.TryGetValue(leaderboard, out var board)) return ValueTask.FromResult(1);
-            int above = 0;
-            foreach (var (score, _) in board.Order)
-            {
-                if (!LeaderboardRules.RanksAbove(score, held)) break;
-                above++;
-            }
-            return ValueTask.FromResult(above + 1);
+            return ValueTask.FromResult(board.Ranks.CountAbove(held) + 1);
         }
     }
 
@@ -73,6 +75,16 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
     }
 
     public ValueTask PingAsync(CancellationToken ct = default) => ValueTask.CompletedTask;
+
+    public ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        lock (gate)
+        {
+            if (!boards.TryGetValue(leaderboard, out var board) || !board.Members.Remove(member, out var held)) return ValueTask.FromResult(false);
+            board.Order.Remove((held, member));
+            return ValueTask.FromResult(true);
+        }
+    }
 
     public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
     {
@@ -119,6 +131,7 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
             if (!fresh.TryGetValue(line.Leaderboard, out var board)) fresh[line.Leaderboard] = board = new Board();
             if (!board.Members.TryAdd(line.Member, line.Held)) throw new ArgumentException("duplicate leaderboard line");
             board.Order.Add((line.Held, line.Member));
+            board.Ranks.Add(line.Held);
             highest = Math.Max(highest, line.Held.Sequence);
         }
         lock (gate)
@@ -127,6 +140,20 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
             foreach (var (key, board) in fresh) boards[key] = board;
             lastSequence = highest;
         }
+    }
+
+    private StoredScore Write(Board board, string member, StoredScore? held, int score)
+    {
+        if (held is { } old)
+        {
+            board.Order.Remove((old, member));
+            board.Ranks.Remove(old);
+        }
+        var written = new StoredScore(score, ++lastSequence);
+        board.Members[member] = written;
+        board.Order.Add((written, member));
+        board.Ranks.Add(written);
+        return written;
     }
 
     private Board BoardFor(string key)
@@ -139,6 +166,7 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
     {
         public readonly Dictionary<string, StoredScore> Members = new(StringComparer.Ordinal);
         public readonly SortedSet<(StoredScore Held, string Member)> Order = new(LineOrder.Instance);
+        public readonly RankIndex Ranks = new();
     }
 
     private sealed class LineOrder : IComparer<(StoredScore Held, string Member)>

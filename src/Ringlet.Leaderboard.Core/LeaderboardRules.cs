@@ -10,6 +10,16 @@ public enum ScoreKeeping
     Latest,
 }
 
+/// <summary>When a new score replaces the one a member holds; a member without an entry always gets one.</summary>
+public enum Replacement
+{
+    /// <summary>Only a higher score (a player's write to a best-score leaderboard).</summary>
+    WhenHigher,
+
+    /// <summary>Any other score (latest-score leaderboards and operators' writes).</summary>
+    WhenDifferent,
+}
+
 /// <summary>One leaderboard: its key, what it keeps, and whether only operators may write it.</summary>
 public sealed record LeaderboardDefinition(string Key, ScoreKeeping Keeping, bool OperatorsOnly = false);
 
@@ -38,6 +48,15 @@ public static class LeaderboardRules
     public const int MaxScore = int.MaxValue;
     public const int MaxListCount = 100;
 
+    // The one wording of each refusal: the service's answers and the game's local leaderboard say the same.
+    public const string MemberRule = "member must be 1 to 64 characters of letters, digits, '.', '_' or '-'";
+    public const string GuestRule = "guest must be 1 to 64 characters of letters, digits, '.', '_' or '-'";
+    public const string ScoreRule = "score must be a whole number from 0 to 2147483647";
+    public const string CountRule = "count must be a whole number from 1 to 100";
+    public const string UnknownLeaderboard = "no such leaderboard";
+
+    public static string OperatorsOnly(string key) => $"leaderboard {key} is written by operators only";
+
     /// <summary>The two leaderboards that always exist.</summary>
     public static IReadOnlyList<LeaderboardDefinition> DefaultLeaderboards { get; } = new[]
     {
@@ -56,12 +75,19 @@ public static class LeaderboardRules
     public static bool IsValidListCount(long count) => count >= 1 && count <= MaxListCount;
 
     /// <summary>Whether a player's new score replaces what the member holds.</summary>
-    public static bool Replaces(ScoreKeeping keeping, StoredScore? current, int score)
+    public static bool Replaces(ScoreKeeping keeping, StoredScore? current, int score) =>
+        Replaces(ReplacementFor(keeping, byOperator: false), current, score);
+
+    /// <summary>The condition a store applies for a player's write (by the leaderboard's keeping) or an operator's.</summary>
+    public static Replacement ReplacementFor(ScoreKeeping keeping, bool byOperator) =>
+        byOperator || keeping == ScoreKeeping.Latest ? Replacement.WhenDifferent : Replacement.WhenHigher;
+
+    public static bool Replaces(Replacement when, StoredScore? current, int score)
     {
         if (current is not { } held) return true;
         // The same score again keeps its original moment, so it keeps its place among ties.
         if (score == held.Score) return false;
-        return keeping == ScoreKeeping.Latest || score > held.Score;
+        return when == Replacement.WhenDifferent || score > held.Score;
     }
 
     /// <summary>Whether <paramref name="a"/> stands above <paramref name="b"/> on a leaderboard.</summary>

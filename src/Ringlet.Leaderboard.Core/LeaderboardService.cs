@@ -6,7 +6,7 @@ public readonly record struct MemberStanding(string Member, int Rank, int Score)
 /// <summary>The result of a write: whether it changed the entry, and the member's standing after it.</summary>
 public readonly record struct SubmitOutcome(bool Updated, MemberStanding Standing);
 
-/// <summary>Thrown when a write keeps losing its compare-and-set race; the caller may try again later.</summary>
+/// <summary>Thrown when a store cannot take a write for now (contention); the caller may try again later.</summary>
 public sealed class LeaderboardBusyException() : Exception("the leaderboard is busy; try again");
 
 /// <summary>
@@ -16,8 +16,6 @@ public sealed class LeaderboardBusyException() : Exception("the leaderboard is b
 /// </summary>
 public sealed class LeaderboardService
 {
-    private const int MaxWriteAttempts = 200;
-
     private readonly ILeaderboardStore store;
     private readonly Dictionary<string, LeaderboardDefinition> leaderboards = new(StringComparer.Ordinal);
 
@@ -48,6 +46,13 @@ public sealed class LeaderboardService
     public ValueTask<SubmitOutcome> SetAsync(string key, string member, int score, CancellationToken ct = default) =>
         WriteAsync(key, member, score, byOperator: true, ct);
 
+    /// <summary>An operator's removal of a member's line; false when it had none.</summary>
+    public ValueTask<bool> RemoveAsync(string key, string member, CancellationToken ct = default)
+    {
+        Check(key, member);
+        return store.RemoveAsync(key, member, ct);
+    }
+
     public async ValueTask<MemberStanding> GetMemberAsync(string key, string member, CancellationToken ct = default)
     {
         Check(key, member);
@@ -68,25 +73,9 @@ public sealed class LeaderboardService
     {
         var definition = Check(key, member);
         if (!LeaderboardRules.IsValidScore(score)) throw new ArgumentOutOfRangeException(nameof(score));
-        for (int attempt = 0; attempt < MaxWriteAttempts; attempt++)
-        {
-            var held = await store.GetAsync(key, member, ct).ConfigureAwait(false);
-            bool replaces = byOperator ? held?.Score != score : LeaderboardRules.Replaces(definition.Keeping, held, score);
-            if (!replaces)
-            {
-                var kept = held!.Value;
-                int rank = await store.GetRankAsync(key, member, kept, ct).ConfigureAwait(false);
-                return new SubmitOutcome(false, new MemberStanding(member, rank, kept.Score));
-            }
-            var written = await store.TryWriteAsync(key, member, held, score, ct).ConfigureAwait(false);
-            if (written is { } w)
-            {
-                int rank = await store.GetRankAsync(key, member, w, ct).ConfigureAwait(false);
-                return new SubmitOutcome(true, new MemberStanding(member, rank, w.Score));
-            }
-            if (attempt > 4) await Task.Delay(Random.Shared.Next(1, 5), ct).ConfigureAwait(false);
-        }
-        throw new LeaderboardBusyException();
+        var when = LeaderboardRules.ReplacementFor(definition.Keeping, byOperator);
+        var outcome = await store.WriteAsync(key, member, score, when, ct).ConfigureAwait(false);
+        return new SubmitOutcome(outcome.Updated, new MemberStanding(member, outcome.Rank, outcome.Held.Score));
     }
 
     private LeaderboardDefinition Check(string key, string member)

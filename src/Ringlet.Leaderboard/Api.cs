@@ -21,10 +21,10 @@ public static class Api
     public const string SessionsLimit = "sessions";
     public const string ScoresLimit = "scores";
 
-    public const string MemberRule = "member must be 1 to 64 characters of letters, digits, '.', '_' or '-'";
-    public const string GuestRule = "guest must be 1 to 64 characters of letters, digits, '.', '_' or '-'";
-    public const string ScoreRule = "score must be a whole number from 0 to 2147483647";
-    public const string CountRule = "count must be a whole number from 1 to 100";
+    public const string MemberRule = LeaderboardRules.MemberRule;
+    public const string GuestRule = LeaderboardRules.GuestRule;
+    public const string ScoreRule = LeaderboardRules.ScoreRule;
+    public const string CountRule = LeaderboardRules.CountRule;
 
     public static void Map(WebApplication app)
     {
@@ -36,7 +36,7 @@ public static class Api
             .WithName("Health").WithSummary("Whether the server and its store answer, and the server's version")
             .Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable);
         app.MapPost("/v1/sessions", StartSession).RequireRateLimiting(SessionsLimit)
-            .WithName("StartSession").WithSummary("Starts a guest session; its token goes with score submissions")
+            .WithName("StartSession").WithSummary("Starts a session; with a member and its install secret, the token writes that member")
             .Accepts<SessionRequest>("application/json").ProducesProblem(400).ProducesProblem(429);
 
         var board = app.MapGroup("/v1/leaderboards/{key}").WithTags("Leaderboards").ProducesProblem(404).ProducesProblem(503);
@@ -51,11 +51,14 @@ public static class Api
         var admin = app.MapGroup("/v1/admin/leaderboards/{key}").WithTags("Operators").ProducesProblem(404).ProducesProblem(503);
         admin.MapPut("/members/{member}", SetByOperator)
             .WithName("SetByOperator").WithSummary("Sets a member's score exactly; needs the admin key")
-            .Accepts<ScoreRequest>("application/json").ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(413);
+            .Accepts<ScoreRequest>("application/json").ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(413)
+            .AsOperatorWrite();
+        app.MapOperatorEndpoints();
+        app.MapRunEndpoints();
     }
 
     /// <summary>The body of a session start, for the API's description.</summary>
-    public sealed record SessionRequest(string Guest);
+    public sealed record SessionRequest(string Guest, string? Member = null, string? Secret = null);
 
     /// <summary>The body of a score write, for the API's description (<c>member</c> only on submissions).</summary>
     public sealed record ScoreRequest(string? Member, int Score);
@@ -77,26 +80,32 @@ public static class Api
         }
     }
 
-    private static async Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> StartSession(HttpContext http, Sessions sessions, CancellationToken ct)
+    private static async Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> StartSession(HttpContext http, Sessions sessions, IPlayerStore players, CancellationToken ct)
     {
         var (body, problem) = await ReadObjectAsync(http, ct);
         if (problem != null) return problem;
         if (!TryGetString(body, "guest", out var guest) || !LeaderboardRules.IsValidMember(guest)) return Problems.Of(400, GuestRule);
-        var (token, expiresAt) = sessions.Issue(guest);
+        var (subject, refusal) = await InstallSessions.SubjectAsync(body, guest, players, ct);
+        if (refusal != null) return refusal;
+        var (token, expiresAt) = sessions.Issue(subject);
         return TypedResults.Ok(new SessionAnswer(token, expiresAt));
     }
 
-    private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SubmitScore(string key, HttpContext http, LeaderboardService service, Sessions sessions, CancellationToken ct)
+    private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SubmitScore(string key, HttpContext http, LeaderboardService service, Sessions sessions,
+        ServerSettings settings, MemberLimits limits, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return UnknownLeaderboard();
         string? token = BearerToken(http);
         if (token == null) return Problems.Of(401, "a session token is required: start a session with POST /v1/sessions and send it as \"Authorization: Bearer TOKEN\"");
-        if (!sessions.TryValidate(token, out _)) return Problems.Of(401, "the session has expired or is not valid; start a new session");
-        if (leaderboard.OperatorsOnly) return Problems.Of(403, $"leaderboard {leaderboard.Key} is written by operators only");
+        if (!sessions.TryValidate(token, out var subject)) return Problems.Of(401, "the session has expired or is not valid; start a new session");
+        if (leaderboard.OperatorsOnly) return Problems.Of(403, LeaderboardRules.OperatorsOnly(leaderboard.Key));
+        if (!settings.AcceptUnverified) return Problems.Of(403, RunEndpoints.UnverifiedRefused(leaderboard.Key));
         var (body, problem) = await ReadObjectAsync(http, ct);
         if (problem != null) return problem;
         if (!TryGetString(body, "member", out var member) || !LeaderboardRules.IsValidMember(member)) return Problems.Of(400, MemberRule);
         if (!TryGetScore(body, out int score)) return Problems.Of(400, ScoreRule);
+        if (InstallSessions.RefuseWrite(subject, member) is { } refused) return refused;
+        if (await limits.TakeAsync(member, ct) is { } wait) return RunEndpoints.TooManyForMember(http, wait);
         var outcome = await service.SubmitAsync(leaderboard.Key, member, score, ct);
         return TypedResults.Ok(new SubmitAnswer(member, outcome.Standing.Rank, outcome.Standing.Score, outcome.Updated));
     }
@@ -139,9 +148,9 @@ public static class Api
         return TypedResults.Ok(new SubmitAnswer(member, outcome.Standing.Rank, outcome.Standing.Score, outcome.Updated));
     }
 
-    private static ProblemHttpResult UnknownLeaderboard() => Problems.Of(404, "no such leaderboard");
+    private static ProblemHttpResult UnknownLeaderboard() => Problems.Of(404, LeaderboardRules.UnknownLeaderboard);
 
-    private static string? BearerToken(HttpContext http)
+    internal static string? BearerToken(HttpContext http)
     {
         string? header = http.Request.Headers.Authorization;
         if (header == null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;

@@ -80,6 +80,7 @@ public static class Benchmark
         {
             "--urls", "http://127.0.0.1:0", "--store", kind, "--data", folder,
             "--Leaderboard:SessionsPerMinute=0", "--Leaderboard:ScoresPerMinute=0",
+            "--accept-unverified", "--Leaderboard:ScoresPerMemberPerMinute=0",
             $"--Leaderboard:RedisPrefix={prefix}", "--Logging:LogLevel:Default=Warning",
         };
         if (kind == "redis") args.AddRange(new[] { "--redis", redis! });
@@ -93,6 +94,10 @@ public static class Benchmark
             session.EnsureSuccessStatusCode();
             string token = System.Text.Json.JsonDocument.Parse(await session.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            // A token writes only its own member: one per member, signed here as the server would.
+            var sessions = app.Services.GetRequiredService<Sessions>();
+            var memberTokens = new string[members];
+            for (int m = 0; m < members; m++) memberTokens[m] = sessions.Issue(InstallSessions.SubjectFor($"m{m}")).Token;
 
             int errors = 0;
             async Task<double> Measure(int total, Func<int, Task<bool>> one)
@@ -112,7 +117,12 @@ public static class Benchmark
             {
                 // A rising score for a member now and then, so that some writes replace and some are kept.
                 int score = (int)((uint)(n * 2654435761u) % 1_000_000u);
-                using var response = await http.PostAsync("v1/leaderboards/19334/scores", Json($$"""{"member":"m{{n % members}}","score":{{score}}}"""));
+                using var request = new HttpRequestMessage(HttpMethod.Post, "v1/leaderboards/19334/scores")
+                {
+                    Content = Json($$"""{"member":"m{{n % members}}","score":{{score}}}"""),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", memberTokens[n % members]);
+                using var response = await http.SendAsync(request);
                 return response.IsSuccessStatusCode;
             }
 

@@ -62,6 +62,7 @@ public static class LeaderboardServer
         builder.Services.AddSingleton(sessionStore);
         builder.Services.AddSingleton(new Sessions(sessionKeys, time ?? TimeProvider.System, TimeSpan.FromMinutes(Math.Max(1, settings.SessionMinutes))));
         if (leaderboardStore is IDisposable disposable) builder.Services.AddSingleton(new StoreOwner(disposable));
+        RunVerification.AddServices(builder.Services, leaderboardStore, settings, time ?? TimeProvider.System);
         builder.Services.AddRateLimiter(limits =>
         {
             limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -73,6 +74,7 @@ public static class LeaderboardServer
             };
             limits.AddPolicy(Api.SessionsLimit, context => PerAddress(context, settings.SessionsPerMinute));
             limits.AddPolicy(Api.ScoresLimit, context => PerAddress(context, settings.ScoresPerMinute));
+            limits.AddPolicy(OperatorEndpoints.AdminLimit, context => PerAddress(context, settings.AdminPerMinute));
         });
 
         builder.Services.AddOpenApi();
@@ -92,6 +94,7 @@ public static class LeaderboardServer
         app.Logger.LogInformation("Leaderboard store: {Store}", where);
         app.Logger.LogInformation("Leaderboards: {Leaderboards}", string.Join(", ", service.Leaderboards.Select(l => $"{l.Key} ({l.Keeping.ToString().ToLowerInvariant()}{(l.OperatorsOnly ? ", operators only" : "")})")));
         app.Logger.LogInformation("Operator writes: {State}", adminKey.IsSet ? "enabled (admin key set)" : $"disabled (set {AdminKey.EnvironmentVariable} to enable them)");
+        app.Logger.LogInformation("Scores without a re-played run: {State}", settings.AcceptUnverified ? "accepted (--accept-unverified)" : "refused");
         if (sessionKeys.IsProcessLocal)
             app.Logger.LogWarning("Session tokens are signed with a random key of this process: set {Variable} to one shared secret on every server, or sessions from one server are refused by the others and by this one after a restart", SessionKeys.EnvironmentVariable);
         app.Lifetime.ApplicationStopped.Register(() => app.Services.GetService<StoreOwner>()?.Resource.Dispose());

@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Ringlet.Leaderboard.Core;
 using StackExchange.Redis;
 
@@ -9,7 +12,8 @@ namespace Ringlet.Leaderboard;
 /// sorted set holds the order: every line has sorted-set score 0 and a name that sorts in
 /// leaderboard order (inverted score, then sequence, then member), so ZRANK is the rank and ZRANGE the
 /// top. Sequence numbers come from one counter, so "who reached it first" holds across servers.
-/// Writes are compare-and-set transactions on the member's hash field.
+/// A submission is one server-side script (the compare, the write and the rank in one round trip);
+/// the older compare-and-set write is a transaction on the member's hash field.
 /// </summary>
 public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, IDisposable
 {
@@ -19,8 +23,38 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     private const int SequenceDigits = 19;
     private const int PrefixLength = ScoreDigits + 1 + SequenceDigits;
 
+    // KEYS: members hash, order set, sequence counter, top version. ARGV: member, score, "1" when
+    // only a higher score replaces, the top size. Returns {written 0/1, entry, 0-based rank or -1}.
+    // The top version becomes the sequence number of the last write that changed the first lines,
+    // so a server's cached top list stays good until then.
+    private const string WriteScript = """
+        local member, score, higherOnly, topSize = ARGV[1], tonumber(ARGV[2]), ARGV[3] == '1', tonumber(ARGV[4])
+        local held = redis.call('HGET', KEYS[1], member)
+        local touchesTop = false
+        if held then
+          local heldScore = 2147483647 - tonumber(string.sub(held, 1, 10))
+          if score == heldScore or (higherOnly and score < heldScore) then
+            return {0, held, redis.call('ZRANK', KEYS[2], held .. member) or -1}
+          end
+          local oldRank = redis.call('ZRANK', KEYS[2], held .. member)
+          if oldRank and oldRank < topSize then touchesTop = true end
+          redis.call('ZREM', KEYS[2], held .. member)
+        end
+        local seq = redis.call('INCR', KEYS[3])
+        local entry = string.format('%010d:%019d', 2147483647 - score, seq)
+        redis.call('HSET', KEYS[1], member, entry)
+        redis.call('ZADD', KEYS[2], 0, entry .. member)
+        local rank = redis.call('ZRANK', KEYS[2], entry .. member)
+        if touchesTop or rank < topSize then redis.call('SET', KEYS[4], seq) end
+        return {1, entry, rank}
+        """;
+
+    private static readonly byte[] WriteScriptSha1 = SHA1.HashData(Encoding.UTF8.GetBytes(WriteScript));
+    private static readonly RedisValue TopSize = LeaderboardRules.MaxListCount;
+
     private readonly ConnectionMultiplexer connection;
     private readonly string prefix;
+    private readonly ConcurrentDictionary<string, CachedTop> tops = new(StringComparer.Ordinal);
 
     public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = ServerSettings.DefaultRedisTimeoutMs)
     {
@@ -66,8 +100,28 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         _ = transaction.HashSetAsync(membersKey, member, Encode(written));
         if (expected is { } previous) _ = transaction.SortedSetRemoveAsync(orderKey, Encode(previous) + member);
         _ = transaction.SortedSetAddAsync(orderKey, Encode(written) + member, 0);
+        _ = transaction.StringSetAsync(TopVersionKey(leaderboard), sequence);
         bool committed = await transaction.ExecuteAsync().ConfigureAwait(false);
         return committed ? written : null;
+    }
+
+    public async ValueTask<WriteOutcome> WriteAsync(string leaderboard, string member, int score, Replacement when, CancellationToken ct = default)
+    {
+        RedisKey[] keys = [MembersKey(leaderboard), OrderKey(leaderboard), prefix + "seq", TopVersionKey(leaderboard)];
+        RedisValue[] values = [member, score, when == Replacement.WhenHigher ? "1" : "0", TopSize];
+        RedisResult result;
+        try
+        {
+            result = await Db.ScriptEvaluateAsync(WriteScriptSha1, keys, values).ConfigureAwait(false);
+        }
+        catch (RedisServerException e) when (e.Message.StartsWith("NOSCRIPT", StringComparison.Ordinal))
+        {
+            // A restarted or flushed Redis has forgotten the script: EVAL sends it and caches it again.
+            result = await Db.ScriptEvaluateAsync(WriteScript, keys, values).ConfigureAwait(false);
+        }
+        var parts = (RedisResult[])result!;
+        long index = (long)parts[2];
+        return new WriteOutcome((long)parts[0] == 1, Decode(parts[1].ToString()), index < 0 ? 0 : (int)index + 1);
     }
 
     public async ValueTask<int> GetRankAsync(string leaderboard, string member, StoredScore held, CancellationToken ct = default)
@@ -80,19 +134,50 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         return 0;
     }
 
+    /// <summary>
+    /// The first lines, from this server's cached top list while the leaderboard's top version is
+    /// the one it was read at: a small GET instead of a hundred lines when nothing above changed.
+    /// </summary>
     public async ValueTask<IReadOnlyList<RankedEntry>> GetTopAsync(string leaderboard, int count, CancellationToken ct = default)
     {
-        var names = await Db.SortedSetRangeByRankAsync(OrderKey(leaderboard), 0, count - 1).ConfigureAwait(false);
-        var lines = new List<RankedEntry>(names.Length);
-        foreach (var name in names)
+        var db = Db;
+        // The version is read before the lines, so lines cached under it are never older than it.
+        var version = await db.StringGetAsync(TopVersionKey(leaderboard)).ConfigureAwait(false);
+        if (!version.IsNull && tops.TryGetValue(leaderboard, out var cached) && cached.Version == version && count <= LeaderboardRules.MaxListCount)
+            return First(cached.Lines, count);
+        int fetch = Math.Max(count, LeaderboardRules.MaxListCount);
+        var names = await db.SortedSetRangeByRankAsync(OrderKey(leaderboard), 0, fetch - 1).ConfigureAwait(false);
+        var lines = new RankedEntry[names.Length];
+        for (int i = 0; i < names.Length; i++)
         {
-            string text = name.ToString();
-            lines.Add(new RankedEntry(text.Substring(PrefixLength), lines.Count + 1, Decode(text).Score));
+            string text = names[i].ToString();
+            lines[i] = new RankedEntry(text.Substring(PrefixLength), i + 1, Decode(text).Score);
         }
-        return lines;
+        // Without a version (no write since the keys were made) nothing is cached.
+        if (!version.IsNull) tops[leaderboard] = new CachedTop(version, lines);
+        return First(lines, count);
     }
 
     public async ValueTask PingAsync(CancellationToken ct = default) => await Db.PingAsync().ConfigureAwait(false);
+
+    public async ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        var membersKey = MembersKey(leaderboard);
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            var value = await Db.HashGetAsync(membersKey, member).ConfigureAwait(false);
+            if (value.IsNull) return false;
+            // A fresh top version, so no server keeps showing the removed line from its cache.
+            long version = await Db.StringIncrementAsync(prefix + "seq").ConfigureAwait(false);
+            var transaction = Db.CreateTransaction();
+            transaction.AddCondition(Condition.HashEqual(membersKey, member, value));
+            _ = transaction.HashDeleteAsync(membersKey, member);
+            _ = transaction.SortedSetRemoveAsync(OrderKey(leaderboard), value.ToString() + member);
+            _ = transaction.StringSetAsync(TopVersionKey(leaderboard), version);
+            if (await transaction.ExecuteAsync().ConfigureAwait(false)) return true;
+        }
+        throw new LeaderboardBusyException();
+    }
 
     public async ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
     {
@@ -125,7 +210,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
 
     private string OrderKey(string leaderboard) => prefix + "lb:" + leaderboard + ":order";
 
+    private string TopVersionKey(string leaderboard) => prefix + "lb:" + leaderboard + ":topver";
+
     private string SessionKey(string tokenHash) => prefix + "session:" + tokenHash;
+
+    private static IReadOnlyList<RankedEntry> First(RankedEntry[] lines, int count) =>
+        count >= lines.Length ? lines : new ArraySegment<RankedEntry>(lines, 0, count);
+
+    private sealed record CachedTop(RedisValue Version, RankedEntry[] Lines);
 
     private static string Encode(StoredScore held) =>
         (LeaderboardRules.MaxScore - (long)held.Score).ToString("D10", CultureInfo.InvariantCulture)

@@ -24,6 +24,7 @@ public sealed record ServerCommandLine(bool Help, bool Version, string[] Configu
           --known-proxy ADDRESS     trust X-Forwarded-For and X-Forwarded-Proto from this proxy only,
                                     so limits count each player's own address (may be repeated)
           --request-log             one log line per request: method, path, status, time
+          --accept-unverified       accept scores sent without a run recording to re-play
           --settings FILE           an extra JSON settings file
           --Leaderboard:NAME=VALUE  any other setting (docs/leaderboard-api.md)
           -h, --help                this list
@@ -45,6 +46,7 @@ public sealed record ServerCommandLine(bool Help, bool Version, string[] Configu
     {
         ["--allow-volatile-redis"] = "Leaderboard:AllowVolatileRedis",
         ["--request-log"] = "Leaderboard:RequestLog",
+        [RunVerification.AcceptUnverifiedFlag] = "Leaderboard:AcceptUnverified",
     };
 
     private static readonly string[] Stores = { "sqlite", "redis", "memory" };

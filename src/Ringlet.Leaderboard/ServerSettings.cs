@@ -51,6 +51,24 @@ public sealed class ServerSettings
     /// <summary>Score submissions allowed per client address per minute; 0 turns the limit off.</summary>
     public int ScoresPerMinute { get; set; } = 60;
 
+    /// <summary>Score submissions (runs or bare scores) allowed per member per minute, counted in the store; 0 turns the limit off.</summary>
+    public int ScoresPerMemberPerMinute { get; set; } = 20;
+
+    /// <summary>Operator requests allowed per client address per minute; 0 turns the limit off.</summary>
+    public int AdminPerMinute { get; set; } = 30;
+
+    /// <summary>The operators' audit log, one JSON line per write; empty: <c>audit.log</c> in the data folder.</summary>
+    public string? AuditLog { get; set; }
+
+    /// <summary>Whether the bare-score endpoint takes scores that were not re-played (<c>--accept-unverified</c>).</summary>
+    public bool AcceptUnverified { get; set; }
+
+    /// <summary>Runs re-played at once; 0: half the processor count, at least 1.</summary>
+    public int ReplayWorkers { get; set; }
+
+    /// <summary>Runs that may wait for a re-play worker before the service answers 503.</summary>
+    public int ReplayQueue { get; set; } = 64;
+
     /// <summary>Leaderboards besides "19334" and "19335" (or overriding them).</summary>
     public List<LeaderboardSetting> Leaderboards { get; set; } = new();
 

@@ -1,16 +1,40 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Ringlet.Leaderboard.Core;
 
 namespace Ringlet.Leaderboard;
 
 /// <summary>
-/// The default store: one SQLite file in write-ahead-log mode. Writes are compare-and-set inside an
-/// immediate transaction, so even two processes on one file keep the rules.
+/// The default store: one SQLite file in write-ahead-log mode, with one long-lived connection that
+/// writes and a few that read.
+/// <para>
+/// Writes go to one writer thread, which takes every write waiting at that moment into one immediate
+/// transaction (each in a savepoint of its own, so one failing write does not take the others with
+/// it) and commits them with one sync of the log; each is acknowledged only after that commit.
+/// </para>
+/// <para>
+/// Ranks come from a <see cref="RankIndex"/> per leaderboard kept beside the table, loaded at start
+/// and updated by the writer after each commit: SQLite has no counted index, so a rank by
+/// <c>COUNT(*)</c> reads every line above it. Another process writing the same file is noticed by the
+/// file's data version (at the next write, or within a second when idle), and the indexes are read
+/// again.
+/// </para>
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, IDisposable
 {
+    private const int MaxBatch = 512;
+    private const int MaxPendingWrites = 20_000;
+    private const int IdleReaders = 16;
+    private static readonly TimeSpan IdleCheck = TimeSpan.FromSeconds(1);
+
     private readonly string connectionString;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly BlockingCollection<WriteJob> jobs = new(new ConcurrentQueue<WriteJob>());
+    private readonly ConcurrentBag<Reader> readers = new();
+    private readonly ConcurrentDictionary<string, Board> boards = new(StringComparer.Ordinal);
+    private readonly Writer writer;
+    private readonly Thread writerThread;
+    private int pendingWrites;
+    private volatile bool disposed;
 
     public SqliteLeaderboardStore(string dataDirectory)
     {
@@ -20,163 +44,537 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        using var connection = Open();
-        Execute(connection, """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS entries (
-                leaderboard TEXT NOT NULL,
-                member TEXT NOT NULL,
-                score INTEGER NOT NULL,
-                seq INTEGER NOT NULL,
-                PRIMARY KEY (leaderboard, member)) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS entries_order ON entries (leaderboard, score DESC, seq);
-            CREATE UNIQUE INDEX IF NOT EXISTS entries_seq ON entries (seq);
-            CREATE TABLE IF NOT EXISTS sessions (
-                token_hash TEXT NOT NULL PRIMARY KEY,
-                guest TEXT NOT NULL,
-                expires_at INTEGER NOT NULL) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at);
-            """);
+        writer = new Writer(connectionString);
+        LoadRanks(writer.Connection);
+        writer.LastDataVersion = writer.DataVersion();
+        writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard sqlite writer" };
+        writerThread.Start();
     }
 
     public string Name => "sqlite";
 
     public string FilePath { get; }
 
-    public ValueTask<StoredScore?> GetAsync(string leaderboard, string member, CancellationToken ct = default)
-    {
-        using var connection = Open();
-        return ValueTask.FromResult(Read(connection, null, leaderboard, member));
-    }
+    public ValueTask<StoredScore?> GetAsync(string leaderboard, string member, CancellationToken ct = default) =>
+        ValueTask.FromResult(Read(reader => reader.Get(leaderboard, member)));
 
-    public async ValueTask<StoredScore?> TryWriteAsync(string leaderboard, string member, StoredScore? expected, int score, CancellationToken ct = default)
-    {
-        await writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction(deferred: false);
-            if (Read(connection, transaction, leaderboard, member) != expected) return null;
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = """
-                INSERT INTO entries (leaderboard, member, score, seq)
-                VALUES ($leaderboard, $member, $score, (SELECT COALESCE(MAX(seq), 0) + 1 FROM entries))
-                ON CONFLICT (leaderboard, member) DO UPDATE SET score = excluded.score, seq = excluded.seq
-                RETURNING seq;
-                """;
-            command.Parameters.AddWithValue("$leaderboard", leaderboard);
-            command.Parameters.AddWithValue("$member", member);
-            command.Parameters.AddWithValue("$score", score);
-            long sequence = (long)command.ExecuteScalar()!;
-            transaction.Commit();
-            return new StoredScore(score, sequence);
-        }
-        finally
-        {
-            writeGate.Release();
-        }
-    }
+    public ValueTask<StoredScore?> TryWriteAsync(string leaderboard, string member, StoredScore? expected, int score, CancellationToken ct = default) =>
+        new(Enqueue(new CompareAndSetJob(leaderboard, member, expected, score)));
 
-    public ValueTask<int> GetRankAsync(string leaderboard, string member, StoredScore held, CancellationToken ct = default)
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT (SELECT COUNT(*) FROM entries WHERE leaderboard = $leaderboard AND score > $score)
-                 + (SELECT COUNT(*) FROM entries WHERE leaderboard = $leaderboard AND score = $score AND seq < $seq);
-            """;
-        command.Parameters.AddWithValue("$leaderboard", leaderboard);
-        command.Parameters.AddWithValue("$score", held.Score);
-        command.Parameters.AddWithValue("$seq", held.Sequence);
-        long above = (long)command.ExecuteScalar()!;
-        return ValueTask.FromResult((int)above + 1);
-    }
+    public ValueTask<WriteOutcome> WriteAsync(string leaderboard, string member, int score, Replacement when, CancellationToken ct = default) =>
+        new(Enqueue(new ConditionalWriteJob(leaderboard, member, score, when)));
 
+    public ValueTask<int> GetRankAsync(string leaderboard, string member, StoredScore held, CancellationToken ct = default) =>
+        ValueTask.FromResult(boards.TryGetValue(leaderboard, out var board) ? board.RankOf(held) : 1);
+
+    /// <summary>The first lines, from a cached top list until a write changes the first lines.</summary>
     public ValueTask<IReadOnlyList<RankedEntry>> GetTopAsync(string leaderboard, int count, CancellationToken ct = default)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT member, score FROM entries WHERE leaderboard = $leaderboard ORDER BY score DESC, seq LIMIT $count;";
-        command.Parameters.AddWithValue("$leaderboard", leaderboard);
-        command.Parameters.AddWithValue("$count", count);
-        var lines = new List<RankedEntry>(Math.Min(count, 128));
-        using var reader = command.ExecuteReader();
-        while (reader.Read()) lines.Add(new RankedEntry(reader.GetString(0), lines.Count + 1, reader.GetInt32(1)));
-        return ValueTask.FromResult<IReadOnlyList<RankedEntry>>(lines);
+        if (!boards.TryGetValue(leaderboard, out var board))
+            return ValueTask.FromResult<IReadOnlyList<RankedEntry>>(Read(reader => reader.Top(leaderboard, count)));
+        if (board.CachedTop(count) is { } cached) return ValueTask.FromResult(cached);
+        // The version is taken before the read, so lines cached under it are never older than it.
+        long version = board.TopVersion;
+        int fetch = Math.Max(count, LeaderboardRules.MaxListCount);
+        var lines = Read(reader => reader.Top(leaderboard, fetch));
+        board.KeepTop(version, lines);
+        return ValueTask.FromResult(Board.First(lines, count));
     }
 
     public ValueTask PingAsync(CancellationToken ct = default)
     {
-        using var connection = Open();
-        Execute(connection, "SELECT 1;");
+        Read(reader => reader.Ping());
         return ValueTask.CompletedTask;
     }
 
-    public async ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
-    {
-        await writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            using var connection = Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = """
-                DELETE FROM sessions WHERE expires_at <= $now;
-                INSERT OR REPLACE INTO sessions (token_hash, guest, expires_at) VALUES ($hash, $guest, $expires);
-                """;
-            command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            command.Parameters.AddWithValue("$hash", tokenHash);
-            command.Parameters.AddWithValue("$guest", guest);
-            command.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
-            command.ExecuteNonQuery();
-        }
-        finally
-        {
-            writeGate.Release();
-        }
-    }
+    public ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default) =>
+        new(Enqueue(new RemoveJob(leaderboard, member)));
 
-    public ValueTask<bool> IsValidAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT expires_at FROM sessions WHERE token_hash = $hash;";
-        command.Parameters.AddWithValue("$hash", tokenHash);
-        object? expires = command.ExecuteScalar();
-        return ValueTask.FromResult(expires is long ms && now.ToUnixTimeMilliseconds() < ms);
-    }
+    public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default) =>
+        new(Enqueue(new SessionJob(tokenHash, guest, expiresAt, now)));
+
+    public ValueTask<bool> IsValidAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        ValueTask.FromResult(Read(reader => reader.SessionExpiry(tokenHash)) is long ms && now.ToUnixTimeMilliseconds() < ms);
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
-        writeGate.Dispose();
+        if (disposed) return;
+        disposed = true;
+        jobs.CompleteAdding();
+        writerThread.Join();
+        writer.Dispose();
+        jobs.Dispose();
+        while (readers.TryTake(out var reader)) reader.Dispose();
     }
 
-    private SqliteConnection Open()
+    private Task<T> Enqueue<T>(WriteJob<T> job)
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        return connection;
+        if (Interlocked.Increment(ref pendingWrites) > MaxPendingWrites)
+        {
+            Interlocked.Decrement(ref pendingWrites);
+            throw new LeaderboardBusyException();
+        }
+        try
+        {
+            jobs.Add(job);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            Interlocked.Decrement(ref pendingWrites);
+            throw new ObjectDisposedException(nameof(SqliteLeaderboardStore));
+        }
+        return job.Task;
     }
 
-    private static StoredScore? Read(SqliteConnection connection, SqliteTransaction? transaction, string leaderboard, string member)
+    private T Read<T>(Func<Reader, T> read)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT score, seq FROM entries WHERE leaderboard = $leaderboard AND member = $member;";
-        command.Parameters.AddWithValue("$leaderboard", leaderboard);
-        command.Parameters.AddWithValue("$member", member);
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? new StoredScore(reader.GetInt32(0), reader.GetInt64(1)) : null;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var reader = readers.TryTake(out var idle) ? idle : new Reader(connectionString);
+        T result;
+        try
+        {
+            result = read(reader);
+        }
+        catch
+        {
+            reader.Dispose();
+            throw;
+        }
+        if (readers.Count < IdleReaders) readers.Add(reader);
+        else reader.Dispose();
+        return result;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    private void WriteLoop()
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
+        var batch = new List<WriteJob>(MaxBatch);
+        while (!jobs.IsCompleted)
+        {
+            if (!jobs.TryTake(out var first, IdleCheck))
+            {
+                NoticeOtherWriters();
+                continue;
+            }
+            batch.Add(first);
+            while (batch.Count < MaxBatch && jobs.TryTake(out var more)) batch.Add(more);
+            Interlocked.Add(ref pendingWrites, -batch.Count);
+            NoticeOtherWriters();
+            try
+            {
+                writer.Run(batch, this);
+            }
+            catch (Exception e)
+            {
+                // Never lose the writer thread: whoever is still waiting hears of the fault.
+                foreach (var job in batch) job.Fail(e);
+            }
+            batch.Clear();
+        }
+    }
+
+    private void NoticeOtherWriters()
+    {
+        try
+        {
+            long version = writer.DataVersion();
+            if (version == writer.LastDataVersion) return;
+            LoadRanks(writer.Connection);
+            writer.LastDataVersion = version;
+        }
+        catch (SqliteException)
+        {
+            // The next batch meets the same fault and reports it to its writers.
+        }
+    }
+
+    /// <summary>Reads every leaderboard's order from the table into its rank index.</summary>
+    private void LoadRanks(SqliteConnection connection)
+    {
+        var keys = new List<string>();
+        using (var list = connection.CreateCommand())
+        {
+            list.CommandText = "SELECT DISTINCT leaderboard FROM entries;";
+            using var rows = list.ExecuteReader();
+            while (rows.Read()) keys.Add(rows.GetString(0));
+        }
+        using var order = connection.CreateCommand();
+        order.CommandText = "SELECT score, seq FROM entries WHERE leaderboard = $leaderboard ORDER BY score DESC, seq;";
+        var leaderboard = order.Parameters.Add("$leaderboard", SqliteType.Text);
+        foreach (var (key, board) in boards)
+            if (!keys.Contains(key)) board.Replace(new RankIndex());
+        foreach (string key in keys)
+        {
+            leaderboard.Value = key;
+            var index = new RankIndex();
+            using (var rows = order.ExecuteReader()) index.Load(Ordered(rows));
+            boards.GetOrAdd(key, _ => new Board()).Replace(index);
+        }
+
+        static IEnumerable<StoredScore> Ordered(SqliteDataReader rows)
+        {
+            while (rows.Read()) yield return new StoredScore(rows.GetInt32(0), rows.GetInt64(1));
+        }
+    }
+
+    /// <summary>One leaderboard's rank index and cached top list; its own lock guards both.</summary>
+    private sealed class Board
+    {
+        private RankIndex ranks = new();
+        private RankedEntry[]? top;
+        private long topAtVersion;
+
+        public long TopVersion { get; private set; }
+
+        public int RankOf(StoredScore held)
+        {
+            lock (this) return ranks.CountAbove(held) + 1;
+        }
+
+        /// <summary>Moves a member from <paramref name="old"/> (if any) to <paramref name="now"/>; gives the new rank.</summary>
+        public int Move(StoredScore? old, StoredScore now)
+        {
+            lock (this)
+            {
+                bool touchesTop = false;
+                if (old is { } before)
+                {
+                    touchesTop = ranks.CountAbove(before) < LeaderboardRules.MaxListCount;
+                    ranks.Remove(before);
+                }
+                ranks.Add(now);
+                int above = ranks.CountAbove(now);
+                if (touchesTop || above < LeaderboardRules.MaxListCount) TopVersion++;
+                return above + 1;
+            }
+        }
+
+        public void Remove(StoredScore old)
+        {
+            lock (this)
+            {
+                if (ranks.CountAbove(old) < LeaderboardRules.MaxListCount) TopVersion++;
+                ranks.Remove(old);
+            }
+        }
+
+        public void Replace(RankIndex index)
+        {
+            lock (this)
+            {
+                ranks = index;
+                TopVersion++;
+            }
+        }
+
+        public IReadOnlyList<RankedEntry>? CachedTop(int count)
+        {
+            lock (this) return top != null && topAtVersion == TopVersion ? First(top, count) : null;
+        }
+
+        public void KeepTop(long version, RankedEntry[] lines)
+        {
+            lock (this)
+            {
+                top = lines;
+                topAtVersion = version;
+            }
+        }
+
+        public static IReadOnlyList<RankedEntry> First(RankedEntry[] lines, int count) =>
+            count >= lines.Length ? lines : new ArraySegment<RankedEntry>(lines, 0, count);
+    }
+
+    /// <summary>A reading connection with its statements prepared once.</summary>
+    private sealed class Reader : IDisposable
+    {
+        private readonly SqliteConnection connection;
+        private readonly SqliteCommand get, top, ping, session;
+
+        public Reader(string connectionString)
+        {
+            connection = new SqliteConnection(connectionString);
+            connection.Open();
+            get = Command("SELECT score, seq FROM entries WHERE leaderboard = $leaderboard AND member = $member;", "$leaderboard", "$member");
+            top = Command("SELECT member, score FROM entries WHERE leaderboard = $leaderboard ORDER BY score DESC, seq LIMIT $count;", "$leaderboard", "$count");
+            ping = Command("SELECT 1;");
+            session = Command("SELECT expires_at FROM sessions WHERE token_hash = $hash;", "$hash");
+        }
+
+        public StoredScore? Get(string leaderboard, string member)
+        {
+            get.Parameters[0].Value = leaderboard;
+            get.Parameters[1].Value = member;
+            using var rows = get.ExecuteReader();
+            return rows.Read() ? new StoredScore(rows.GetInt32(0), rows.GetInt64(1)) : null;
+        }
+
+        public RankedEntry[] Top(string leaderboard, int count)
+        {
+            top.Parameters[0].Value = leaderboard;
+            top.Parameters[1].Value = count;
+            var lines = new List<RankedEntry>(Math.Min(count, 128));
+            using var rows = top.ExecuteReader();
+            while (rows.Read()) lines.Add(new RankedEntry(rows.GetString(0), lines.Count + 1, rows.GetInt32(1)));
+            return lines.ToArray();
+        }
+
+        public bool Ping() => ping.ExecuteScalar() is long;
+
+        public long? SessionExpiry(string tokenHash)
+        {
+            session.Parameters[0].Value = tokenHash;
+            return session.ExecuteScalar() as long?;
+        }
+
+        public void Dispose() => connection.Dispose();
+
+        private SqliteCommand Command(string sql, params string[] names)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (string name in names) command.Parameters.Add(new SqliteParameter(name, null));
+            return command;
+        }
+    }
+
+    /// <summary>The writing connection, used by the writer thread only.</summary>
+    private sealed class Writer : IDisposable
+    {
+        public readonly SqliteConnection Connection;
+        private readonly SqliteCommand begin, commit, rollback, savepoint, release, rollbackTo, dataVersion;
+        private readonly SqliteCommand get, upsert, session;
+
+        public Writer(string connectionString)
+        {
+            Connection = new SqliteConnection(connectionString);
+            Connection.Open();
+            Execute("""
+                PRAGMA journal_mode = WAL;
+                PRAGMA synchronous = FULL;
+                CREATE TABLE IF NOT EXISTS entries (
+                    leaderboard TEXT NOT NULL,
+                    member TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    seq INTEGER NOT NULL,
+                    PRIMARY KEY (leaderboard, member)) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS entries_order ON entries (leaderboard, score DESC, seq);
+                CREATE UNIQUE INDEX IF NOT EXISTS entries_seq ON entries (seq);
+                CREATE TABLE IF NOT EXISTS sessions (
+                    token_hash TEXT NOT NULL PRIMARY KEY,
+                    guest TEXT NOT NULL,
+                    expires_at INTEGER NOT NULL) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at);
+                """);
+            begin = Command("BEGIN IMMEDIATE;");
+            commit = Command("COMMIT;");
+            rollback = Command("ROLLBACK;");
+            savepoint = Command("SAVEPOINT one;");
+            release = Command("RELEASE one;");
+            rollbackTo = Command("ROLLBACK TO one;");
+            dataVersion = Command("PRAGMA data_version;");
+            get = Command("SELECT score, seq FROM entries WHERE leaderboard = $leaderboard AND member = $member;", "$leaderboard", "$member");
+            upsert = Command("""
+                INSERT INTO entries (leaderboard, member, score, seq)
+                VALUES ($leaderboard, $member, $score, (SELECT COALESCE(MAX(seq), 0) + 1 FROM entries))
+                ON CONFLICT (leaderboard, member) DO UPDATE SET score = excluded.score, seq = excluded.seq
+                RETURNING seq;
+                """, "$leaderboard", "$member", "$score");
+            session = Command("""
+                DELETE FROM sessions WHERE expires_at <= $now;
+                INSERT OR REPLACE INTO sessions (token_hash, guest, expires_at) VALUES ($hash, $guest, $expires);
+                """, "$now", "$hash", "$guest", "$expires");
+        }
+
+        /// <summary>The file's data version as this connection sees it: it changes when another connection commits.</summary>
+        public long LastDataVersion { get; set; }
+
+        public long DataVersion() => (long)dataVersion.ExecuteScalar()!;
+
+        /// <summary>Runs <paramref name="batch"/> in one transaction; each job is answered after the commit.</summary>
+        public void Run(List<WriteJob> batch, SqliteLeaderboardStore store)
+        {
+            try
+            {
+                begin.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                foreach (var job in batch) job.Fail(e);
+                return;
+            }
+            foreach (var job in batch)
+            {
+                try
+                {
+                    savepoint.ExecuteNonQuery();
+                    job.Run(this);
+                    release.ExecuteNonQuery();
+                }
+                catch (Exception e)
+                {
+                    // A fault of this write alone (an unreadable line, a trigger): the others go on.
+                    job.Failure = e;
+                    try
+                    {
+                        rollbackTo.ExecuteNonQuery();
+                        release.ExecuteNonQuery();
+                    }
+                    catch (SqliteException)
+                    {
+                        // The commit below fails too and answers everyone.
+                    }
+                }
+            }
+            try
+            {
+                commit.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                try { rollback.ExecuteNonQuery(); } catch (SqliteException) { }
+                foreach (var job in batch) job.Fail(job.Failure ?? e);
+                return;
+            }
+            foreach (var job in batch)
+            {
+                if (job.Failure is { } failure) job.Fail(failure);
+                else job.Committed(store);
+            }
+        }
+
+        public StoredScore? Get(string leaderboard, string member)
+        {
+            get.Parameters[0].Value = leaderboard;
+            get.Parameters[1].Value = member;
+            using var rows = get.ExecuteReader();
+            return rows.Read() ? new StoredScore(rows.GetInt32(0), rows.GetInt64(1)) : null;
+        }
+
+        public StoredScore Put(string leaderboard, string member, int score)
+        {
+            upsert.Parameters[0].Value = leaderboard;
+            upsert.Parameters[1].Value = member;
+            upsert.Parameters[2].Value = score;
+            return new StoredScore(score, (long)upsert.ExecuteScalar()!);
+        }
+
+        public void PutSession(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now)
+        {
+            session.Parameters[0].Value = now.ToUnixTimeMilliseconds();
+            session.Parameters[1].Value = tokenHash;
+            session.Parameters[2].Value = guest;
+            session.Parameters[3].Value = expiresAt.ToUnixTimeMilliseconds();
+            session.ExecuteNonQuery();
+        }
+
+        public void Dispose() => Connection.Dispose();
+
+        private void Execute(string sql)
+        {
+            using var command = Connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        private SqliteCommand Command(string sql, params string[] names)
+        {
+            var command = Connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (string name in names) command.Parameters.Add(new SqliteParameter(name, null));
+            return command;
+        }
+    }
+
+    /// <summary>A write for the writer thread: run inside the batch's transaction, answered after its commit.</summary>
+    private abstract class WriteJob
+    {
+        public Exception? Failure;
+
+        public abstract void Run(Writer writer);
+
+        /// <summary>After the commit: update the rank index and answer.</summary>
+        public abstract void Committed(SqliteLeaderboardStore store);
+
+        public abstract void Fail(Exception e);
+    }
+
+    private abstract class WriteJob<T> : WriteJob
+    {
+        private readonly TaskCompletionSource<T> answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<T> Task => answer.Task;
+
+        public override void Fail(Exception e) => answer.TrySetException(e);
+
+        protected void Answer(T value) => answer.TrySetResult(value);
+    }
+
+    private sealed class ConditionalWriteJob(string leaderboard, string member, int score, Replacement when) : WriteJob<WriteOutcome>
+    {
+        private StoredScore? before;
+        private StoredScore after;
+        private bool written;
+
+        public override void Run(Writer writer)
+        {
+            before = writer.Get(leaderboard, member);
+            written = LeaderboardRules.Replaces(when, before, score);
+            after = written ? writer.Put(leaderboard, member, score) : before!.Value;
+        }
+
+        public override void Committed(SqliteLeaderboardStore store)
+        {
+            var board = store.boards.GetOrAdd(leaderboard, _ => new Board());
+            int rank = written ? board.Move(before, after) : board.RankOf(after);
+            Answer(new WriteOutcome(written, after, rank));
+        }
+    }
+
+    private sealed class CompareAndSetJob(string leaderboard, string member, StoredScore? expected, int score) : WriteJob<StoredScore?>
+    {
+        private StoredScore? written;
+
+        public override void Run(Writer writer)
+        {
+            written = writer.Get(leaderboard, member) == expected ? writer.Put(leaderboard, member, score) : null;
+        }
+
+        public override void Committed(SqliteLeaderboardStore store)
+        {
+            if (written is { } now) store.boards.GetOrAdd(leaderboard, _ => new Board()).Move(expected, now);
+            Answer(written);
+        }
+    }
+
+    private sealed class RemoveJob(string leaderboard, string member) : WriteJob<bool>
+    {
+        private StoredScore? removed;
+
+        public override void Run(Writer writer)
+        {
+            removed = writer.Get(leaderboard, member);
+            if (removed == null) return;
+            using var delete = writer.Connection.CreateCommand();
+            delete.CommandText = "DELETE FROM entries WHERE leaderboard = $leaderboard AND member = $member;";
+            delete.Parameters.AddWithValue("$leaderboard", leaderboard);
+            delete.Parameters.AddWithValue("$member", member);
+            delete.ExecuteNonQuery();
+        }
+
+        public override void Committed(SqliteLeaderboardStore store)
+        {
+            if (removed is { } old && store.boards.TryGetValue(leaderboard, out var board)) board.Remove(old);
+            Answer(removed != null);
+        }
+    }
+
+    private sealed class SessionJob(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now) : WriteJob<bool>
+    {
+        public override void Run(Writer writer) => writer.PutSession(tokenHash, guest, expiresAt, now);
+
+        public override void Committed(SqliteLeaderboardStore store) => Answer(true);
     }
 }

@@ -110,3 +110,31 @@ public class GraphicsLoadingTests
         Assert.Null(Picture.Load(Path.Combine(Path.GetTempPath(), "ringlet-no-such-picture.png")));
     }
 }
+
+public class SoftShapesTests
+{
+    [Fact]
+    public void TheDiscIsOpaqueInsideClearOutsideAndSoftOnlyAtItsRim()
+    {
+        const int r = 32, side = 2 * r;
+        var px = SoftShapes.DiscPixels(r);
+        byte A(int x, int y) => px[(y * side + x) * 4 + 3];
+
+        Assert.Equal(255, A(r, r));
+        Assert.Equal(0, A(0, 0));
+        Assert.Equal(0, A(side - 1, side - 1));
+        // Along a radius, alpha never rises outwards and goes from full to none within two texels.
+        int firstPartial = -1, firstClear = -1;
+        for (int x = r; x < side; x++)
+        {
+            Assert.True(A(x, r) <= A(x - 1, r));
+            if (firstPartial < 0 && A(x, r) < 255) firstPartial = x;
+            if (firstClear < 0 && A(x, r) == 0) firstClear = x;
+        }
+        Assert.InRange(firstClear - firstPartial, 1, 2);
+        Assert.True(firstClear < side, "the rim is inside the texture, so clamping never smears it");
+        // Round: the same at the four quarters.
+        for (int d = 0; d < r; d++) Assert.Equal(A(r + d, r), A(r - 1 - d, r));
+        for (int d = 0; d < r; d++) Assert.Equal(A(r, r + d), A(r, r - 1 - d));
+    }
+}

@@ -214,11 +214,10 @@ public class PreferenceStoreTests
         using var dir = new TempFolder();
         var path = dir.File(FilePreferenceStore.FileName);
         var random = new Random(20261223);
-        var clock = Stopwatch.StartNew();
-        int rounds = 0, lastCounter = 0;
-        while (rounds < 3 || (clock.Elapsed < TimeSpan.FromSeconds(4) && rounds < 40))
+        int lastCounter = 0;
+        // About as many kills as fit in four seconds on a busy machine, but the same number every time.
+        for (int rounds = 1; rounds <= KillRounds; rounds++)
         {
-            rounds++;
             using var child = StartWriter(dir.Path);
             string? first = child.StandardOutput.ReadLine();
             Assert.Equal("ready", first);
@@ -240,6 +239,8 @@ public class PreferenceStoreTests
         Assert.True(lastCounter > 0, "the writer never got to write");
         Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
     }
+
+    private const int KillRounds = 16;
 
     private static Process StartWriter(string dir)
     {

@@ -44,6 +44,42 @@ public class ScriptTests
     }
 
     [Theory]
+    [InlineData("1 key tab", ScriptKey.Tab, InputKey.Tab)]
+    [InlineData("1 key shift+tab", ScriptKey.BackTab, InputKey.BackTab)]
+    [InlineData("1 key up", ScriptKey.Up, InputKey.Up)]
+    [InlineData("1 key down", ScriptKey.Down, InputKey.Down)]
+    [InlineData("1 key left", ScriptKey.Left, InputKey.Left)]
+    [InlineData("1 key right", ScriptKey.Right, InputKey.Right)]
+    public void Focus_keys_become_the_games_keys(string line, ScriptKey key, InputKey gameKey)
+    {
+        var ev = Assert.Single(AutomationScript.Parse(line, out _)!.Events);
+        Assert.Equal((ScriptCommand.Key, key, gameKey), (ev.Command, ev.Key, ev.GameKey));
+    }
+
+    [Theory]
+    [InlineData("1 pad a", PadButton.A)]
+    [InlineData("1 pad b", PadButton.B)]
+    [InlineData("1 pad start", PadButton.Start)]
+    [InlineData("1 pad up", PadButton.Up)]
+    [InlineData("1 pad down", PadButton.Down)]
+    [InlineData("1 pad left", PadButton.Left)]
+    [InlineData("1 pad right", PadButton.Right)]
+    public void Pad_lines_name_a_gamepad_button(string line, PadButton button)
+    {
+        var ev = Assert.Single(AutomationScript.Parse(line, out _)!.Events);
+        Assert.Equal((ScriptCommand.Pad, button), (ev.Command, ev.Button));
+    }
+
+    [Fact]
+    public void Focus_and_the_pause_key_parse()
+    {
+        var e = AutomationScript.Parse("1 focus lost\n2 focus gained\n3 key p", out _)!.Events;
+        Assert.Equal((ScriptCommand.Focus, false), (e[0].Command, e[0].On));
+        Assert.Equal((ScriptCommand.Focus, true), (e[1].Command, e[1].On));
+        Assert.Equal((ScriptCommand.Key, ScriptKey.P), (e[2].Command, e[2].Key));
+    }
+
+    [Theory]
     [InlineData("1 click 0 0", 0f, 0f)]
     [InlineData("1 click 1 1", 1f, 1f)]
     [InlineData("1 click 0.125 .75", 0.125f, 0.75f)]
@@ -75,9 +111,13 @@ public class ScriptTests
     [InlineData("1 click -0.1 0.5", 1, "click needs two numbers from 0 to 1")]
     [InlineData("1 click 0.5 0.5 0.5", 1, "click needs two numbers from 0 to 1")]
     [InlineData("1 click a b", 1, "click needs two numbers from 0 to 1")]
-    [InlineData("1 key tab", 1, "key needs space, enter, escape or f11, not \"tab\"")]
-    [InlineData("1 key", 1, "key needs space, enter, escape or f11")]
-    [InlineData("1 key Space", 1, "key needs space, enter, escape or f11")]
+    [InlineData("1 key home", 1, "key needs space, enter, escape, tab, shift+tab, up, down, left, right, p or f11, not \"home\"")]
+    [InlineData("1 key", 1, "key needs space, enter, escape, tab")]
+    [InlineData("1 key Space", 1, "key needs space, enter, escape, tab")]
+    [InlineData("1 pad x", 1, "pad needs a, b, start, up, down, left or right, not \"x\"")]
+    [InlineData("1 pad", 1, "pad needs a, b, start")]
+    [InlineData("1 focus", 1, "focus needs lost or gained")]
+    [InlineData("1 focus away", 1, "focus needs lost or gained")]
     [InlineData("1 screenshot", 1, "screenshot needs a file ending in .png")]
     [InlineData("1 screenshot shot.jpg", 1, "screenshot needs a file ending in .png")]
     [InlineData("1 autoplay", 1, "autoplay needs on or off")]

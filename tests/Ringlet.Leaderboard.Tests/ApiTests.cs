@@ -13,12 +13,10 @@ public class ApiTests
     public async Task The_four_operations_and_the_operators_switch(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
-        string token = await server.StartSessionAsync();
-
-        var submitted = await server.SubmitAsync(token, "device-1", 42);
+        var submitted = await server.SubmitAsync(await server.SessionForAsync("device-1"), "device-1", 42);
         Assert.Equal(("device-1", 1, 42, true), (submitted.GetProperty("member").GetString(), submitted.GetProperty("rank").GetInt32(),
             submitted.GetProperty("score").GetInt32(), submitted.GetProperty("updated").GetBoolean()));
-        await server.SubmitAsync(token, "device-2", 17);
+        await server.SubmitAsync(await server.SessionForAsync("device-2"), "device-2", 17);
 
         Assert.Equal(("device-2", 2, 17), await server.MemberAsync("device-2"));
         Assert.Equal(new[] { ("device-1", 1, 42), ("device-2", 2, 17) }, await server.TopAsync());
@@ -41,7 +39,7 @@ public class ApiTests
     public async Task Best_versus_latest_and_ties_through_the_api(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
-        string token = await server.StartSessionAsync();
+        string token = await server.SessionForAsync("dev");
         foreach (int score in new[] { 30, 80, 50 })
         {
             await server.SubmitAsync(token, "dev", score);
@@ -50,8 +48,8 @@ public class ApiTests
         Assert.Equal(("dev", 1, 80), await server.MemberAsync("dev"));
         Assert.Equal(("dev", 1, 50), await server.MemberAsync("dev", "weekly"));
 
-        await server.SubmitAsync(token, "first", 80);
-        await server.SubmitAsync(token, "second", 80);
+        await server.SubmitAsync(await server.SessionForAsync("first"), "first", 80);
+        await server.SubmitAsync(await server.SessionForAsync("second"), "second", 80);
         Assert.Equal(new[] { ("dev", 1, 80), ("first", 2, 80), ("second", 3, 80) }, await server.TopAsync());
         Assert.Equal(("second", 3, 80), await server.MemberAsync("second"));
     }
@@ -73,14 +71,15 @@ public class ApiTests
     public async Task A_thousand_concurrent_submissions_leave_each_members_best_exactly(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
-        var tokens = new[] { await server.StartSessionAsync(), await server.StartSessionAsync("Player24") };
         var random = new Random(7);
         var submissions = Enumerable.Range(0, 1000).Select(i => (Member: $"m{i % 100:D3}", Score: random.Next(0, 1_000_000))).ToArray();
+        var tokens = new Dictionary<string, string>();
+        foreach (var member in submissions.Select(s => s.Member).Distinct()) tokens[member] = await server.SessionForAsync(member);
         var best = submissions.GroupBy(s => s.Member).ToDictionary(g => g.Key, g => g.Max(s => s.Score));
 
         var sends = submissions.Select(async (s, i) =>
         {
-            using var response = await server.PostAsync("v1/leaderboards/19334/scores", new { member = s.Member, score = s.Score }, tokens[i % 2]);
+            using var response = await server.PostAsync("v1/leaderboards/19334/scores", new { member = s.Member, score = s.Score }, tokens[s.Member]);
             return response.StatusCode;
         });
         var statuses = await Task.WhenAll(sends).WaitAsync(TimeSpan.FromSeconds(90));
@@ -180,7 +179,7 @@ public class ApiTests
     {
         var clock = new ManualClock();
         await using var server = await RunningServer.StartAsync(store, clock);
-        await server.SubmitAsync(await server.StartSessionAsync(), "victim", 10);
+        await server.SubmitAsync(await server.SessionForAsync("victim"), "victim", 10);
         using (await server.SendAsync(HttpMethod.Put, "v1/admin/leaderboards/19335/members/shouldReset", """{"score": 0}""", RunningServer.AdminKeyValue)) { }
         var before = await Everything(server);
 
@@ -212,7 +211,7 @@ public class ApiTests
     {
         var clock = new ManualClock();
         await using var server = await RunningServer.StartAsync(store, clock, settings: "--Leaderboard:SessionMinutes=30");
-        string token = await server.StartSessionAsync();
+        string token = await server.SessionForAsync("dev");
         clock.Advance(TimeSpan.FromMinutes(29));
         await server.SubmitAsync(token, "dev", 5);
         clock.Advance(TimeSpan.FromMinutes(1));
@@ -225,7 +224,7 @@ public class ApiTests
     public async Task Session_starts_and_submissions_are_limited_per_address()
     {
         await using var server = await RunningServer.StartAsync("sqlite", settings: new[] { "--Leaderboard:SessionsPerMinute=2", "--Leaderboard:ScoresPerMinute=2" });
-        string token = await server.StartSessionAsync();
+        string token = await server.SessionForAsync("dev");
         await server.StartSessionAsync();
         using (var third = await server.PostAsync("v1/sessions", new { guest = "Player23" }))
         {
@@ -249,7 +248,7 @@ public class ApiTests
         try
         {
             await using (var first = await RunningServer.StartAsync("sqlite", settings: new[] { "--data", folder }))
-                await first.SubmitAsync(await first.StartSessionAsync(), "dev", 77);
+                await first.SubmitAsync(await first.SessionForAsync("dev"), "dev", 77);
             await using var second = await RunningServer.StartAsync("sqlite", settings: new[] { "--data", folder });
             Assert.Equal(("dev", 1, 77), await second.MemberAsync("dev"));
         }

@@ -40,6 +40,35 @@ public sealed class EmbeddedLeaderboardClientTests : IDisposable
         Assert.Equal(1, document.RootElement.GetProperty("version").GetInt32());
     }
 
+    public static TheoryData<string, int, string> Refusals => new()
+    {
+        { "guest two words", 400, Api.GuestRule },
+        { "member two words", 400, Api.MemberRule },
+        { "score -1", 400, Api.ScoreRule },
+        { "top 0", 400, Api.CountRule },
+        { "top 101", 400, Api.CountRule },
+        { "unknown board", 404, "no such leaderboard" },
+        { "reset switch", 403, "leaderboard 19335 is written by operators only" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Bad_input_is_refused_in_the_services_own_words(string call, int status, string message)
+    {
+        var client = new EmbeddedLeaderboardClient(FilePath, queue);
+        LeaderboardResponse answer = call switch
+        {
+            "guest two words" => MainThread.Await<LeaderboardResponse>(queue, cb => client.StartGuestSession("two words", cb)),
+            "member two words" => MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("two words", 5, "19334", cb)),
+            "score -1" => MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("amy", -1, "19334", cb)),
+            "top 0" => MainThread.Await<ScoreListResponse>(queue, cb => client.GetScoreList("19334", 0, cb)),
+            "top 101" => MainThread.Await<ScoreListResponse>(queue, cb => client.GetScoreList("19334", 101, cb)),
+            "unknown board" => MainThread.Await<MemberRankResponse>(queue, cb => client.GetMemberRank("nope", "amy", cb)),
+            _ => MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("shouldReset", 1, "19335", cb)),
+        };
+        Assert.Equal((false, status, message), (answer.Success, answer.StatusCode, answer.ErrorMessage));
+    }
+
     [Fact]
     public void A_member_without_an_entry_answers_200_with_rank_0_and_score_0()
     {
@@ -128,14 +157,29 @@ public sealed class EmbeddedLeaderboardClientTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_fails_is_answered_as_a_failure()
+    public void A_save_that_fails_keeps_the_scores_shows_a_notice_and_writes_them_once_the_disk_takes_them()
     {
+        var status = new SaveStatus();
+        var log = new ListLog();
+        var client = new EmbeddedLeaderboardClient(FilePath, queue, log, status, firstRetry: TimeSpan.FromMilliseconds(5));
         Directory.CreateDirectory(FilePath); // a folder where the file should be: the rename cannot replace it
-        var client = new EmbeddedLeaderboardClient(FilePath, queue);
-        var answer = MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("dev", 5, "19334", cb));
-        Assert.Equal((false, 500), (answer.Success, answer.StatusCode));
-        Assert.StartsWith("the leaderboard file could not be saved", answer.ErrorMessage);
-        Assert.Single(Directory.GetFileSystemEntries(folder));
+        Submit(client, "dev", 5);
+        Submit(client, "kim", 9);
+        client.Flush();
+        Assert.True(client.SaveFailing);
+        Assert.Equal("Leaderboard can't be saved: a folder is in the file's place", status.Notice);
+        // Answered from memory meanwhile.
+        Assert.Equal(2, MainThread.Await<ScoreListResponse>(queue, cb => client.GetScoreList("19334", 100, cb)).Items.Count);
+
+        Directory.Delete(FilePath);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (status.Notice != null) { Assert.True(DateTime.UtcNow < deadline, "the save was not retried"); Thread.Sleep(5); }
+
+        var reopened = new EmbeddedLeaderboardClient(FilePath, queue);
+        var list = MainThread.Await<ScoreListResponse>(queue, cb => reopened.GetScoreList("19334", 100, cb));
+        Assert.Equal(new[] { new LeaderboardEntry("kim", 1, 9), new LeaderboardEntry("dev", 2, 5) }, list.Items);
+        client.Dispose();
+        lock (log) Assert.Equal(2, log.ErrorLines.Count); // the failure once, then that it works again
     }
 
     private void Submit(EmbeddedLeaderboardClient client, string member, int score) =>

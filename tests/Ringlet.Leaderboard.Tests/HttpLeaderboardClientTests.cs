@@ -16,14 +16,16 @@ public class HttpLeaderboardClientTests
     public async Task The_game_submits_a_new_best_and_finds_it_in_the_list(string store)
     {
         await using var server = await RunningServer.StartAsync(store);
-        using var client = new HttpLeaderboardClient(server.BaseUrl, queue);
+        using var client = ClientOf(server, "device-a");
+        using var other = ClientOf(server, "device-b");
 
         var session = MainThread.Await<LeaderboardResponse>(queue, cb => client.StartGuestSession("Player23", cb));
         Assert.True(session.Success);
         Assert.Equal(200, session.StatusCode);
         var submit = MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("device-a", 31, "19334", cb));
         Assert.True(submit.Success);
-        MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("device-b", 45, "19334", cb));
+        MainThread.Await<LeaderboardResponse>(queue, cb => other.StartGuestSession("Player23", cb));
+        MainThread.Await<LeaderboardResponse>(queue, cb => other.SubmitScore("device-b", 45, "19334", cb));
 
         var list = MainThread.Await<ScoreListResponse>(queue, cb => client.GetScoreList("19334", 100, cb));
         Assert.True(list.Success);
@@ -31,6 +33,9 @@ public class HttpLeaderboardClientTests
         var rank = MainThread.Await<MemberRankResponse>(queue, cb => client.GetMemberRank("19334", "device-a", cb));
         Assert.Equal((true, 200, "device-a", 2, 31), (rank.Success, rank.StatusCode, rank.MemberId, rank.Rank, rank.Score));
     }
+
+    private HttpLeaderboardClient ClientOf(RunningServer server, string member) =>
+        new(server.BaseUrl, queue, install: new InstallIdentity(member, RunningServer.SecretFor(member)));
 
     [Fact]
     public async Task A_member_without_an_entry_answers_200_with_rank_0_and_score_0()
@@ -46,7 +51,7 @@ public class HttpLeaderboardClientTests
     {
         var clock = new ManualClock();
         await using var server = await RunningServer.StartAsync("sqlite", clock);
-        using var client = new HttpLeaderboardClient(server.BaseUrl, queue);
+        using var client = ClientOf(server, "device-a");
         Assert.True(MainThread.Await<LeaderboardResponse>(queue, cb => client.StartGuestSession("Player23", cb)).Success);
         clock.Advance(TimeSpan.FromHours(3));
         Assert.True(MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("device-a", 12, "19334", cb)).Success);

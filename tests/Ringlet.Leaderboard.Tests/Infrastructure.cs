@@ -175,7 +175,7 @@ public sealed class StoreScope : IAsyncDisposable
 /// <summary>The real leaderboard server, on 127.0.0.1 at a free port, with its own store space.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    public const string AdminKeyValue = "test-admin-key-4f1c";
+    public const string AdminKeyValue = "test-admin-key-4f1c-9d2e-7a5b-3c8f-1e6d";
 
     private readonly WebApplication app;
     private readonly string? folder;
@@ -211,6 +211,9 @@ public sealed class RunningServer : IAsyncDisposable
             "--Logging:LogLevel:Default=Warning",
             "--Leaderboard:SessionsPerMinute=0",
             "--Leaderboard:ScoresPerMinute=0",
+            "--Leaderboard:ScoresPerMemberPerMinute=0",
+            "--Leaderboard:AdminPerMinute=0",
+            "--accept-unverified",
             "--Leaderboard:Leaderboards:0:Key=weekly",
             "--Leaderboard:Leaderboards:0:Keep=latest",
         };
@@ -246,6 +249,17 @@ public sealed class RunningServer : IAsyncDisposable
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return (await JsonAsync(response)).GetProperty("token").GetString()!;
     }
+
+    /// <summary>A session bound to <paramref name="member"/> with that member's test install secret.</summary>
+    public async Task<string> SessionForAsync(string member, string? secret = null)
+    {
+        using var response = await PostAsync("v1/sessions", new { guest = "Player23", member, secret = secret ?? SecretFor(member) });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return (await JsonAsync(response)).GetProperty("token").GetString()!;
+    }
+
+    /// <summary>A made-up install secret, the same for a member every time.</summary>
+    public static string SecretFor(string member) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(member)));
 
     public Task<HttpResponseMessage> PostAsync(string path, object body, string? bearer = null) =>
         SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body), bearer);

@@ -29,8 +29,8 @@ public class ProxyAndLogTests
     public async Task The_request_log_has_one_line_per_request_and_no_token()
     {
         var log = new CapturedLog();
-        await using var server = await RunningServer.StartOnAsync(new[] { "--urls", "http://127.0.0.1:0", "--store", "memory", "--request-log" }, log.AddTo);
-        string token = await server.StartSessionAsync();
+        await using var server = await RunningServer.StartOnAsync(new[] { "--urls", "http://127.0.0.1:0", "--store", "memory", "--request-log", "--accept-unverified", "--Leaderboard:ScoresPerMemberPerMinute=0" }, log.AddTo);
+        string token = await server.SessionForAsync("dev");
         await server.SubmitAsync(token, "dev", 5);
         using (await server.Http.GetAsync("v1/leaderboards/nope/top")) { }
 

@@ -20,7 +20,7 @@ public class RedisDurabilityTests
 
         var log = new CapturedLog();
         await using var allowed = await RunningServer.StartOnAsync(Args(redis, "--allow-volatile-redis"), log.AddTo);
-        await allowed.SubmitAsync(await allowed.StartSessionAsync(), "dev", 1);
+        await allowed.SubmitAsync(await allowed.SessionForAsync("dev"), "dev", 1);
         Assert.Single(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning && l.Message.Contains("keeps no append-only file"));
     }
 
@@ -29,7 +29,7 @@ public class RedisDurabilityTests
     {
         using var redis = PrivateRedis.StartDurable();
         await using var server = await StartAsync(redis);
-        string token = await server.StartSessionAsync();
+        string token = await server.SessionForAsync("dev");
         await server.SubmitAsync(token, "dev", 1);
 
         redis.Send("CONFIG SET appendonly no");
@@ -60,6 +60,7 @@ public class RedisDurabilityTests
     {
         using var redis = PrivateRedis.StartDurable();
         await using var server = await StartAsync(redis);
+        string token = await server.SessionForAsync("dev");
         redis.Kill();
 
         var clock = Stopwatch.StartNew();
@@ -67,7 +68,7 @@ public class RedisDurabilityTests
         var topTime = clock.Elapsed;
         await ProblemAssert.IsAsync(top, HttpStatusCode.ServiceUnavailable, "the leaderboard store is unavailable; try again later");
         clock.Restart();
-        using var submit = await server.PostAsync("v1/leaderboards/19334/scores", new { member = "dev", score = 5 }, await server.StartSessionAsync());
+        using var submit = await server.PostAsync("v1/leaderboards/19334/scores", new { member = "dev", score = 5 }, token);
         var submitTime = clock.Elapsed;
         Assert.Equal(HttpStatusCode.ServiceUnavailable, submit.StatusCode);
         clock.Restart();
@@ -89,7 +90,6 @@ public class RedisDurabilityTests
     {
         using var redis = PrivateRedis.StartDurable();
         await using var server = await StartAsync(redis);
-        string token = await server.StartSessionAsync();
         const int Members = 40;
         var acknowledged = new ConcurrentDictionary<string, int>();
         var attempted = new ConcurrentDictionary<string, int>();
@@ -100,6 +100,7 @@ public class RedisDurabilityTests
         var load = Enumerable.Range(0, Members).Select(m => Task.Run(async () =>
         {
             string member = $"m{m:D2}";
+            string token = await server.SessionForAsync(member);
             for (int score = 1; !stop.IsCancellationRequested; score++)
             {
                 attempted[member] = score;
@@ -142,7 +143,7 @@ public class RedisDurabilityTests
     private static string[] Args(PrivateRedis redis, params string[] more) => new[]
     {
         "--urls", "http://127.0.0.1:0", "--store", "redis", "--redis", redis.Address, "--Logging:LogLevel:Default=None",
-        "--Leaderboard:SessionsPerMinute=0", "--Leaderboard:ScoresPerMinute=0",
+        "--Leaderboard:SessionsPerMinute=0", "--Leaderboard:ScoresPerMinute=0", "--Leaderboard:ScoresPerMemberPerMinute=0", "--accept-unverified",
     }.Concat(more).ToArray();
 
     private static Task<RunningServer> StartAsync(PrivateRedis redis) => RunningServer.StartOnAsync(Args(redis));

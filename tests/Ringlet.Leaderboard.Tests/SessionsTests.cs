@@ -95,7 +95,7 @@ public class SessionsTests
         await using var a = await RunningServer.StartAsync("memory", settings: $"--Leaderboard:SessionKey={KeyA}");
         await using var sameKey = await RunningServer.StartAsync("memory", settings: $"--Leaderboard:SessionKey={KeyA}");
         await using var otherKey = await RunningServer.StartAsync("memory", settings: $"--Leaderboard:SessionKey={KeyB}");
-        string token = await a.StartSessionAsync();
+        string token = await a.SessionForAsync("dev");
 
         await sameKey.SubmitAsync(token, "dev", 5);
         using var refused = await otherKey.PostAsync("v1/leaderboards/19334/scores", new { member = "dev", score = 5 }, token);

@@ -52,6 +52,53 @@ public class StoreContractTests
     [StoreData("memory")]
     [StoreData("sqlite")]
     [StoreData("redis")]
+    public async Task Ranks_at_long_runs_of_ties_follow_who_got_there_first(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var service = new LeaderboardService(scope.Store);
+        // 1,200 members on three scores: the ties run across many blocks of the rank index.
+        await Task.WhenAll(Enumerable.Range(0, 1_200).Select(i => service.SubmitAsync(Scores, $"p{i:D4}", 10 * (i % 3)).AsTask()));
+        var order = (await Task.WhenAll(Enumerable.Range(0, 1_200).Select(async i =>
+                (Member: $"p{i:D4}", Held: (await scope.Store.GetAsync(Scores, $"p{i:D4}"))!.Value))))
+            .OrderBy(line => line.Held, Comparer<StoredScore>.Create(LeaderboardRules.Compare)).ToList();
+        foreach (int at in new[] { 0, 399, 400, 401, 799, 800, 1_199 })
+            Assert.Equal(new MemberStanding(order[at].Member, at + 1, order[at].Held.Score), await service.GetMemberAsync(Scores, order[at].Member));
+
+        // Reaching a score later than everyone on it puts a member last among them.
+        var raised = await service.SubmitAsync(Scores, order[1_199].Member, 20);
+        Assert.Equal(new MemberStanding(order[1_199].Member, 401, 20), raised.Standing);
+        Assert.Equal(402, (await service.GetMemberAsync(Scores, order[400].Member)).Rank);
+    }
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task The_top_list_follows_writes_into_and_out_of_it(string kind)
+    {
+        await using var scope = new StoreScope(kind);
+        var service = new LeaderboardService(scope.Store);
+        for (int i = 0; i < 150; i++) await service.SubmitAsync(Scores, $"m{i:D3}", 1_000 - i);
+        Assert.Equal("m099", (await service.GetTopAsync(Scores, 100))[^1].Member);
+
+        await service.SubmitAsync(Scores, "m140", 5_000); // from outside to the first line
+        var top = await service.GetTopAsync(Scores, 100);
+        Assert.Equal(("m140", 1, 5_000), (top[0].Member, top[0].Rank, top[0].Score));
+        Assert.Equal(("m098", 100, 902), (top[^1].Member, top[^1].Rank, top[^1].Score));
+
+        await service.SetAsync(Scores, "m010", 1); // from inside to below the list
+        await service.SubmitAsync(Scores, "m149", 852); // outside, and stays outside
+        top = await service.GetTopAsync(Scores, 100);
+        Assert.DoesNotContain(top, line => line.Member == "m010");
+        Assert.Equal(("m099", 100, 901), (top[^1].Member, top[^1].Rank, top[^1].Score));
+        Assert.Equal(new[] { "m140", "m000" }, (await service.GetTopAsync(Scores, 2)).Select(line => line.Member));
+        Assert.Equal(new MemberStanding("m010", 150, 1), await service.GetMemberAsync(Scores, "m010"));
+    }
+
+    [Theory]
+    [StoreData("memory")]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
     public async Task A_member_without_an_entry_has_rank_0_and_score_0(string kind)
     {
         await using var scope = new StoreScope(kind);

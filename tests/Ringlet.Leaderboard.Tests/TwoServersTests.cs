@@ -15,15 +15,16 @@ public class TwoServersTests
         try
         {
             // A session started on one server is good on the other.
-            string token = await a.StartSessionAsync();
-            await b.SubmitAsync(token, "early", 500);
-            await a.SubmitAsync(token, "late", 500);
+            await b.SubmitAsync(await a.SessionForAsync("early"), "early", 500);
+            await a.SubmitAsync(await b.SessionForAsync("late"), "late", 500);
 
             var random = new Random(3);
             var submissions = Enumerable.Range(0, 400).Select(i => (Member: $"d{i % 40:D2}", Score: random.Next(0, 400))).ToArray();
+            var tokens = new Dictionary<string, string>();
+            foreach (var member in submissions.Select(s => s.Member).Distinct()) tokens[member] = await a.SessionForAsync(member);
             var sends = submissions.Select(async (s, i) =>
             {
-                using var response = await (i % 2 == 0 ? a : b).PostAsync("v1/leaderboards/19334/scores", new { member = s.Member, score = s.Score }, token);
+                using var response = await (i % 2 == 0 ? a : b).PostAsync("v1/leaderboards/19334/scores", new { member = s.Member, score = s.Score }, tokens[s.Member]);
                 return response.StatusCode;
             });
             Assert.All(await Task.WhenAll(sends).WaitAsync(TimeSpan.FromSeconds(60)), status => Assert.Equal(HttpStatusCode.OK, status));

@@ -152,6 +152,16 @@ public class HomeScreenTests
     }
 
     [Fact]
+    public void The_settings_panel_shows_the_build_version()
+    {
+        var g = new TestGame();
+        g.Step();
+        g.Press("settingsButton");
+        Assert.Matches(@"^Version \d+\.\d+\.\d+$", g.Get<Label>("versionText").Text);
+        Assert.Equal("Version " + BuildVersion.Text, g.Get<Label>("versionText").Text);
+    }
+
+    [Fact]
     public void The_music_toggle_stops_and_starts_the_music()
     {
         var g = new TestGame();

@@ -84,7 +84,7 @@ public class SceneSkeletonTests
         "GameOverScoreText", "GameOverCoinsText", "NoThanksText", "GameOverText2", "GameOverScoreText2", "GameOverCoinsText2",
         "ContinueButton", "NoThanksButton", "DoubleScoreButton", "DoubleCoinsButton", "PlayAgainButton", "MainMenuButton",
         "ContinueButtonText", "DoubleScoreButtonText", "DoubleCoinsButtonText", "PlayAgainButtonText", "MainMenuButtonText",
-        "SettingsCanvas", "HitTag", "HitEffect", "MusicButton", "SfxButton", "CloseSettingsButton",
+        "SettingsCanvas", "HitEffect", "MusicButton", "SfxButton", "CloseSettingsButton",
     };
 
     private static bool Built(string name) => Array.IndexOf(OwnProperties, name) >= 0;

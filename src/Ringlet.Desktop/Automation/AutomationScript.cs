@@ -3,10 +3,10 @@ using Ringlet.Platform;
 
 namespace Ringlet.Desktop.Automation;
 
-public enum ScriptCommand { Press, Click, Key, Screenshot, Autoplay, Quit }
+public enum ScriptCommand { Press, Click, Key, Pad, Focus, Screenshot, Autoplay, Quit }
 
-/// <summary>A key a script can press: the game's three keys and the host's fullscreen toggle.</summary>
-public enum ScriptKey { Space, Enter, Escape, F11 }
+/// <summary>A key a script can press: the game's keys, the pause key and the host's fullscreen toggle.</summary>
+public enum ScriptKey { Space, Enter, Escape, F11, Tab, BackTab, Up, Down, Left, Right, P }
 
 /// <summary>One line of a script: at <see cref="Frame"/> (from 1), do <see cref="Command"/>.</summary>
 public sealed record ScriptEvent(int Line, int Frame, ScriptCommand Command)
@@ -20,7 +20,10 @@ public sealed record ScriptEvent(int Line, int Frame, ScriptCommand Command)
 
     public ScriptKey Key { get; init; }
 
-    /// <summary>The switch of <c>autoplay</c>.</summary>
+    /// <summary>The gamepad button of <c>pad</c>.</summary>
+    public PadButton Button { get; init; }
+
+    /// <summary>The switch of <c>autoplay</c>; for <c>focus</c>, true when the window gains it.</summary>
     public bool On { get; init; }
 
     /// <summary>True for the commands that act after the frame is drawn.</summary>
@@ -30,6 +33,12 @@ public sealed record ScriptEvent(int Line, int Frame, ScriptCommand Command)
     {
         ScriptKey.Space => InputKey.Space,
         ScriptKey.Enter => InputKey.Enter,
+        ScriptKey.Tab => InputKey.Tab,
+        ScriptKey.BackTab => InputKey.BackTab,
+        ScriptKey.Up => InputKey.Up,
+        ScriptKey.Down => InputKey.Down,
+        ScriptKey.Left => InputKey.Left,
+        ScriptKey.Right => InputKey.Right,
         _ => InputKey.Escape,
     };
 }
@@ -130,12 +139,40 @@ public sealed class AutomationScript
                     case "enter": key = ScriptKey.Enter; break;
                     case "escape": key = ScriptKey.Escape; break;
                     case "f11": key = ScriptKey.F11; break;
+                    case "tab": key = ScriptKey.Tab; break;
+                    case "shift+tab": key = ScriptKey.BackTab; break;
+                    case "up": key = ScriptKey.Up; break;
+                    case "down": key = ScriptKey.Down; break;
+                    case "left": key = ScriptKey.Left; break;
+                    case "right": key = ScriptKey.Right; break;
+                    case "p": key = ScriptKey.P; break;
                     default:
-                        why = $"key needs space, enter, escape or f11, not \"{args}\"";
+                        why = $"key needs space, enter, escape, tab, shift+tab, up, down, left, right, p or f11, not \"{args}\"";
                         return null;
                 }
                 return new ScriptEvent(lineNo, frame, ScriptCommand.Key) { Key = key };
             }
+            case "pad":
+            {
+                PadButton button;
+                switch (args)
+                {
+                    case "a": button = PadButton.A; break;
+                    case "b": button = PadButton.B; break;
+                    case "start": button = PadButton.Start; break;
+                    case "up": button = PadButton.Up; break;
+                    case "down": button = PadButton.Down; break;
+                    case "left": button = PadButton.Left; break;
+                    case "right": button = PadButton.Right; break;
+                    default:
+                        why = $"pad needs a, b, start, up, down, left or right, not \"{args}\"";
+                        return null;
+                }
+                return new ScriptEvent(lineNo, frame, ScriptCommand.Pad) { Button = button };
+            }
+            case "focus":
+                if (args is not ("lost" or "gained")) { why = "focus needs lost or gained"; return null; }
+                return new ScriptEvent(lineNo, frame, ScriptCommand.Focus) { On = args == "gained" };
             case "screenshot":
                 if (args.Length == 0 || !args.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 {
@@ -153,7 +190,7 @@ public sealed class AutomationScript
                 why = "a command is missing after the frame number";
                 return null;
             default:
-                why = $"unknown command \"{command}\" (press, click, key, screenshot, autoplay, quit)";
+                why = $"unknown command \"{command}\" (press, click, key, pad, focus, screenshot, autoplay, quit)";
                 return null;
         }
     }

@@ -7,7 +7,7 @@ namespace Ringlet.Desktop.Automation;
 /// Plays an <see cref="AutomationScript"/> against the running game. Input events of a frame are
 /// handed in before that frame runs, the same way as the player's input; screenshots and quit
 /// happen after the frame is drawn. An event naming an object that is not active at its frame
-/// prints one error line and the script goes on.
+/// prints one error line and the script goes on; so does a press that another object covers.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -45,10 +45,19 @@ public sealed class ScriptRunner
                     var target = scene.Find(ev.Text);
                     if (target == null)
                     {
-                        log.Error($"Script line {ev.Line}: no active object named \"{ev.Text}\" at frame {frame}; the press is skipped.");
+                        log.Error(scene.FindIncludingInactive(ev.Text) == null
+                            ? $"Script line {ev.Line}: no active object named \"{ev.Text}\" at frame {frame}; the press is skipped."
+                            : $"Script line {ev.Line}: \"{ev.Text}\" is inactive at frame {frame}; the press is skipped.");
                         break;
                     }
-                    router.Press(scene.Input.CenterOf(target));
+                    var point = scene.Input.CenterOf(target);
+                    // The press goes where a player's finger would; a script that meant another
+                    // object hears about it instead of silently pressing what lies on top.
+                    string? missed = router.IsVideoShowing ? "the rewarded video covers it"
+                        : router.Pause.HoldsGame ? "the pause screen covers it"
+                        : Missed(target, scene.Input.HitTest(point));
+                    if (missed != null) log.Error($"Script line {ev.Line}: press {ev.Text} at frame {frame}: {missed}.");
+                    router.Press(point);
                     break;
                 }
                 case ScriptCommand.Click:
@@ -56,13 +65,38 @@ public sealed class ScriptRunner
                     break;
                 case ScriptCommand.Key:
                     if (ev.Key == ScriptKey.F11) router.ToggleFullscreen();
+                    else if (ev.Key == ScriptKey.P) router.PauseKey();
                     else router.Key(ev.GameKey);
+                    break;
+                case ScriptCommand.Pad:
+                    router.Pad(ev.Button);
+                    break;
+                case ScriptCommand.Focus:
+                    router.Focus(ev.On);
                     break;
                 case ScriptCommand.Autoplay:
                     autoplay.Set(ev.On);
                     break;
             }
         }
+    }
+
+    /// <summary>Why a press at <paramref name="target"/>'s centre does not reach it, or null when it does.</summary>
+    public static string? Missed(SceneObject target, HitResult hit)
+    {
+        if (hit.Kind == HitKind.Nothing) return "nothing there takes presses";
+        var reached = hit.Target!;
+        if (!Related(target, reached)) return $"\"{reached.Name}\" covers it and takes the press";
+        if (hit.Kind == HitKind.Button && !hit.Button!.Interactable) return $"\"{reached.Name}\" is not interactable";
+        return null;
+    }
+
+    // A press on a button's label or icon is a press on the button, and the other way round.
+    private static bool Related(SceneObject a, SceneObject b)
+    {
+        for (var o = a; o != null; o = o.Parent) if (o == b) return true;
+        for (var o = b; o != null; o = o.Parent) if (o == a) return true;
+        return false;
     }
 
     /// <summary>Takes the screenshots of <paramref name="frame"/> and notes a quit; <paramref name="capture"/> saves the drawn frame.</summary>

@@ -18,10 +18,12 @@ public sealed class AdOverlay
     private static readonly string[] Countdown = BuildCountdown();
 
     private readonly FontSet fonts;
+    private readonly SoftShapes shapes;
 
-    public AdOverlay(FontSet fonts)
+    public AdOverlay(FontSet fonts, SoftShapes shapes)
     {
         this.fonts = fonts;
+        this.shapes = shapes;
         fonts.Require(Title + Subtitle + Earned + Skip + string.Concat(Countdown));
     }
 
@@ -53,7 +55,7 @@ public sealed class AdOverlay
         {
             float a = t * (1.6f + i * 0.15f) + i * MathF.Tau / 6f;
             var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 270f * pulse;
-            Raylib.DrawCircleV(p, 34f, i % 2 == 0 ? new Color(255, 200, 64, 255) : new Color(255, 255, 255, 255));
+            shapes.Disc(p, 34f, i % 2 == 0 ? new Color(255, 200, 64, 255) : new Color(255, 255, 255, 255));
         }
         float spin = t * 90f;
         Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, 120, 120), new Vector2(60, 60), spin, new Color(255, 255, 255, 200));
@@ -68,7 +70,7 @@ public sealed class AdOverlay
         var s = LocalAdService.CornerButtonSize;
         if (ads.CloseAvailable)
         {
-            Raylib.DrawCircleV(b, 56f, Color.White);
+            shapes.Disc(b, 56f, Color.White);
             float k = 22f;
             var ink = new Color(52, 36, 77, 255);
             Raylib.DrawLineEx(b + new Vector2(-k, -k), b + new Vector2(k, k), 10f, ink);
@@ -77,7 +79,7 @@ public sealed class AdOverlay
         else if (ads.SkipAvailable)
         {
             var rect = new Rectangle(b.X - s.X * 0.5f, b.Y - s.Y * 0.5f + 10f, s.X, s.Y - 20f);
-            Raylib.DrawRectangleRounded(rect, 1f, 0, new Color(255, 255, 255, 235));
+            shapes.RoundedRect(rect, MathF.Min(rect.Width, rect.Height) * 0.5f, new Color(255, 255, 255, 235));
             Text(Skip, b.X, b.Y - 30f, 60f, new Color(52, 36, 77, 255), true);
         }
     }

@@ -103,7 +103,7 @@ public sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Makes sure every character of <paramref name="text"/> will have a glyph; true when all have one now.</summary>
-    public bool Require(string text)
+    public bool Require(ReadOnlySpan<char> text)
     {
         bool all = true;
         for (int i = 0; i < text.Length; i++)

@@ -9,7 +9,8 @@ namespace Ringlet.Desktop.Graphics;
 /// background; world sprites by sorting order, then creation order, with position, rotation,
 /// scale and colour; particle bursts; then the root UI elements in draw order, each child after
 /// its parent, with the panel-group alpha multiplied down. Only active objects draw. The caller
-/// has begun drawing into the reference render texture.
+/// has begun drawing, with a transform that maps the reference screen onto the window's
+/// letterbox and a scissor around it.
 /// </summary>
 public sealed class Renderer
 {
@@ -18,6 +19,7 @@ public sealed class Renderer
 
     private readonly SpriteSet sprites;
     private readonly FontSet fonts;
+    private readonly SoftShapes shapes;
     private readonly List<SpriteRenderer> worldSprites = new();
     private readonly List<ParticleEffect> worldParticles = new();
     private readonly List<Slider> sliders = new();
@@ -26,6 +28,7 @@ public sealed class Renderer
     private readonly List<Label> staleLayouts = new();
     private readonly Func<string, float> spriteAspect;
     private int layoutSweepLoad = -1;
+    private int seenTextVersion = -1, seenTextLoad = -1;
 
     // The pressed look follows host time, so it also shows while game time stands still.
     private UiButton? pressedButton;
@@ -33,10 +36,11 @@ public sealed class Renderer
     private double pressedAt = double.NegativeInfinity;
     private double hostTime;
 
-    public Renderer(SpriteSet sprites, FontSet fonts)
+    public Renderer(SpriteSet sprites, FontSet fonts, SoftShapes shapes)
     {
         this.sprites = sprites;
         this.fonts = fonts;
+        this.shapes = shapes;
         spriteAspect = SpriteAspect;
     }
 
@@ -46,8 +50,19 @@ public sealed class Renderer
         return c != 0 ? c : a.Object.Id.CompareTo(b.Object.Id);
     };
 
-    /// <summary>Readies the glyphs for every label of the scene (call before drawing, outside texture mode).</summary>
+    /// <summary>Readies the glyphs for every label of the scene (call before drawing); looks only when some text changed.</summary>
     public void PrepareText(Scene scene)
+    {
+        if (scene.TextVersion != seenTextVersion || scene.LoadCount != seenTextLoad)
+        {
+            seenTextVersion = scene.TextVersion;
+            seenTextLoad = scene.LoadCount;
+            RequireAllText(scene);
+        }
+        fonts.ReloadIfNeeded();
+    }
+
+    private void RequireAllText(Scene scene)
     {
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -58,10 +73,19 @@ public sealed class Renderer
                 if (comps[c] is not Label l) continue;
                 if (checkedText.TryGetValue(l, out int v) && v == l.Version) continue;
                 checkedText[l] = l.Version;
-                fonts.Require(l.Text);
+                fonts.Require(l.Chars.Span);
             }
         }
-        fonts.ReloadIfNeeded();
+    }
+
+    /// <summary>Set by the host when the letterbox covers the whole window and the clear used <see cref="Background"/>.</summary>
+    public bool WindowClearedToBackground { get; set; }
+
+    /// <summary>The camera's background, or black without an active camera.</summary>
+    public static Color Background(Scene scene)
+    {
+        var cam = scene.MainCamera;
+        return cam != null && cam.Object.ActiveInHierarchy ? ToColor(cam.Background, 1f) : Color.Black;
     }
 
     public void Draw(Scene scene, double hostSeconds)
@@ -77,7 +101,9 @@ public sealed class Renderer
         SweepLayouts(scene);
 
         var cam = scene.MainCamera;
-        Raylib.ClearBackground(cam != null && cam.Object.ActiveInHierarchy ? ToColor(cam.Background, 1f) : Color.Black);
+        // The window is cleared once a frame, by the host; where bars show around the letterbox
+        // it is cleared with their colour and the scene's background is a quad here.
+        if (!WindowClearedToBackground) Raylib.DrawRectangleRec(new Rectangle(0, 0, Scene.ReferenceSize.X, Scene.ReferenceSize.Y), Background(scene));
 
         CollectWorld(scene);
         if (cam != null && cam.Object.ActiveInHierarchy)
@@ -95,6 +121,7 @@ public sealed class Renderer
         var roots = input.CollectUiRoots();
         float ppu = cam?.PixelsPerUnit ?? Scene.ReferenceSize.Y / 10f;
         for (int i = 0; i < roots.Count; i++) DrawUi(scene, roots[i], 1f, ppu);
+        FocusRingView.Draw(scene, ppu, hostSeconds);
     }
 
     private void CollectWorld(Scene scene)
@@ -178,7 +205,7 @@ public sealed class Renderer
             }
             else
             {
-                Raylib.DrawCircleV(at, size * 0.5f, tint);
+                shapes.Disc(at, size * 0.5f, tint);
             }
         }
     }
@@ -266,9 +293,7 @@ public sealed class Renderer
         {
             float cw = w * cut;
             var rect = new Rectangle(-w * 0.5f, -h * 0.5f, cw, h);
-            float r = MathF.Min(img.CornerRadius, MathF.Min(cw, h) * 0.5f);
-            if (r <= 0.5f) Raylib.DrawRectangleRec(rect, color);
-            else Raylib.DrawRectangleRounded(rect, 2f * r / MathF.Min(cw, h), 0, color);
+            shapes.RoundedRect(rect, img.CornerRadius, color);
             return;
         }
 
@@ -288,7 +313,7 @@ public sealed class Renderer
 
     private void DrawLabel(Label label, float w, float h, float alpha)
     {
-        if (label.Text.Length == 0 || !fonts.Ready) return;
+        if (label.Chars.Length == 0 || !fonts.Ready) return;
         if (!layouts.TryGetValue(label, out var layout))
         {
             layout = new LabelLayout();

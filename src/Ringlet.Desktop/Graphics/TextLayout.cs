@@ -107,7 +107,7 @@ public sealed class LabelLayout
                 }
                 default:
                 {
-                    string t = run.Value;
+                    var t = run.Chars.Span;
                     for (int i = 0; i < t.Length; i++)
                     {
                         int cp = t[i];

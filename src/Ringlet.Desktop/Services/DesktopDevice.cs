@@ -61,25 +61,31 @@ public sealed class DesktopDevice : IDevice
         return false;
     }
 
+    /// <summary>An identifier is at most 64 characters; a file much longer holds none.</summary>
+    public const int MaxIdentifierFileBytes = 256;
+
     /// <summary>
     /// The installation's identifier, kept in <paramref name="dataDir"/>: made at the first start
-    /// (32 random hex digits), read back later; an unusable file is replaced with a new one.
+    /// (32 random hex digits), read back later. An unusable file is kept aside before a new
+    /// identifier is made, so the old one (the player's name on the leaderboard) can be restored.
     /// </summary>
     public static string LoadOrCreateIdentifier(string dataDir, ILog log)
     {
         string path = Path.Combine(dataDir, IdentifierFileName);
         AtomicFile.RemoveLeftovers(path);
-        if (File.Exists(path))
+        var content = DataFile.Read(path, MaxIdentifierFileBytes);
+        if (content.Outcome != DataFile.Outcome.Missing)
         {
-            try
+            string problem = content.Problem;
+            if (content.IsRead)
             {
-                string text = File.ReadAllText(path).Trim();
-                if (IsUsable(text)) return text;
-                log.Error($"Device: {path} holds no usable identifier; a new one is made.");
+                if (DataFile.TryDecodeUtf8(content.Bytes, out string text) && IsUsable(text.Trim())) return text.Trim();
+                problem = "it holds no usable identifier";
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (DataFile.KeepAside(path, problem, log, "Device", "a new identifier is made") == null)
             {
-                log.Error($"Device: cannot read {path} ({e.Message}); a new identifier is made.");
+                // The old identifier stays where it is; the new one lasts for this session only.
+                return Guid.NewGuid().ToString("N");
             }
         }
         string id = Guid.NewGuid().ToString("N");

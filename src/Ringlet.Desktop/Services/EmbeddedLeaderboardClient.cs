@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Ringlet.Leaderboard.Core;
 using Ringlet.Platform;
@@ -7,31 +6,58 @@ namespace Ringlet.Desktop.Services;
 
 /// <summary>
 /// The leaderboard that works without a network: the same rules as the service, kept in this
-/// process and saved as JSON at the given path after every change (temporary file in the same
-/// folder, flushed, then renamed over the old one). An unreadable file is moved aside to
+/// process and saved as JSON at the given path after every change, atomically, by a
+/// <see cref="FileSaver{T}"/> that retries a failing save and reports it through the
+/// <see cref="SaveStatus"/>. An unusable file (see <see cref="DataFile"/>) is moved aside to
 /// "&lt;file&gt;.corrupt-&lt;UTC time&gt;" and the leaderboard starts empty. Calls are worked off in order
 /// on a background thread and answered through the <see cref="MainThreadQueue"/>.
 /// </summary>
-public sealed class EmbeddedLeaderboardClient : ILeaderboardClient
+public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
 {
+    public const string FileName = "leaderboard.json";
+
+    /// <summary>Far more than a board of every player of a machine needs; anything past it is not a board.</summary>
+    public const int MaxBytes = 16 << 20;
+
     private const int FormatVersion = 1;
 
     private readonly string filePath;
     private readonly MainThreadQueue queue;
     private readonly InMemoryLeaderboardStore store = new();
     private readonly LeaderboardService service;
-    private readonly object fileGate = new();
+    private readonly FileSaver<Snapshot> saver;
+    private readonly Action<Snapshot> takeSnapshot;
     private readonly object orderGate = new();
     private Task tail = Task.CompletedTask;
 
-    public EmbeddedLeaderboardClient(string filePath, MainThreadQueue queue)
+    public EmbeddedLeaderboardClient(string filePath, MainThreadQueue queue, ILog? log = null, SaveStatus? status = null,
+        Action<string, byte[]>? write = null, TimeSpan? firstRetry = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(queue);
         this.filePath = Path.GetFullPath(filePath);
         this.queue = queue;
+        log ??= new ListLog();
         service = new LeaderboardService(store);
-        Load();
+        AtomicFile.RemoveLeftovers(this.filePath);
+        string savePath = Load(log);
+        takeSnapshot = s => (s.Lines, s.LastSequence) = store.Snapshot();
+        saver = new FileSaver<Snapshot>(savePath, "Leaderboard", new Snapshot(), new Snapshot(), Serialize, log,
+            status?.Track("Leaderboard"), write, firstRetry);
+    }
+
+    /// <summary>True while saving the file fails (the board keeps trying).</summary>
+    public bool SaveFailing => saver.Failing;
+
+    /// <summary>Waits until every change so far has been tried on disk.</summary>
+    public void Flush() => saver.Flush();
+
+    public void Dispose()
+    {
+        Task last;
+        lock (orderGate) last = tail;
+        last.Wait();
+        saver.Dispose();
     }
 
     /// <summary>Where an unreadable file was moved at start-up, or null; the host reports it in its log.</summary>
@@ -40,29 +66,23 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient
     public void StartGuestSession(string guestId, Action<LeaderboardResponse> onResponse) =>
         Enqueue(onResponse, Failure, () => LeaderboardRules.IsValidMember(guestId)
             ? Ok()
-            : Failure(400, "guest must be 1 to 64 characters of letters, digits, '.', '_' or '-'"));
+            : Failure(400, LeaderboardRules.GuestRule));
 
     public void SubmitScore(string memberId, int score, string leaderboardKey, Action<LeaderboardResponse> onResponse) =>
         Enqueue(onResponse, Failure, () =>
         {
             if (Refusal(leaderboardKey, memberId, score, byOperator: false) is { } refused) return refused;
             service.SubmitAsync(leaderboardKey, memberId, score).AsTask().GetAwaiter().GetResult();
-            try
-            {
-                Save();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return Failure(500, "the leaderboard file could not be saved: " + e.Message);
-            }
+            // The board holds the score now; a save that fails is retried until the disk takes it.
+            saver.Save(takeSnapshot);
             return Ok();
         });
 
     public void GetMemberRank(string leaderboardKey, string memberId, Action<MemberRankResponse> onResponse) =>
         Enqueue(onResponse, RankFailure, () =>
         {
-            if (!service.TryGetLeaderboard(leaderboardKey, out _)) return RankFailure(404, "no such leaderboard");
-            if (!LeaderboardRules.IsValidMember(memberId)) return RankFailure(400, "member must be 1 to 64 characters of letters, digits, '.', '_' or '-'");
+            if (!service.TryGetLeaderboard(leaderboardKey, out _)) return RankFailure(404, LeaderboardRules.UnknownLeaderboard);
+            if (!LeaderboardRules.IsValidMember(memberId)) return RankFailure(400, LeaderboardRules.MemberRule);
             var standing = service.GetMemberAsync(leaderboardKey, memberId).AsTask().GetAwaiter().GetResult();
             return new MemberRankResponse { Success = true, StatusCode = 200, MemberId = standing.Member, Rank = standing.Rank, Score = standing.Score };
         });
@@ -70,8 +90,8 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient
     public void GetScoreList(string leaderboardKey, int count, Action<ScoreListResponse> onResponse) =>
         Enqueue(onResponse, ListFailure, () =>
         {
-            if (!service.TryGetLeaderboard(leaderboardKey, out _)) return ListFailure(404, "no such leaderboard");
-            if (!LeaderboardRules.IsValidListCount(count)) return ListFailure(400, "count must be a whole number from 1 to 100");
+            if (!service.TryGetLeaderboard(leaderboardKey, out _)) return ListFailure(404, LeaderboardRules.UnknownLeaderboard);
+            if (!LeaderboardRules.IsValidListCount(count)) return ListFailure(400, LeaderboardRules.CountRule);
             var lines = service.GetTopAsync(leaderboardKey, count).AsTask().GetAwaiter().GetResult();
             var items = new List<LeaderboardEntry>(lines.Count);
             foreach (var line in lines) items.Add(new LeaderboardEntry(line.Member, line.Rank, line.Score));
@@ -86,18 +106,20 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient
     public void SetOperatorScore(string key, string member, int score)
     {
         if (!service.TryGetLeaderboard(key, out _)) throw new ArgumentException($"no leaderboard \"{key}\"", nameof(key));
-        if (!LeaderboardRules.IsValidMember(member)) throw new ArgumentException("member must be 1 to 64 characters of letters, digits, '.', '_' or '-'", nameof(member));
-        if (!LeaderboardRules.IsValidScore(score)) throw new ArgumentException("score must be a whole number from 0 to 2147483647", nameof(score));
+        if (!LeaderboardRules.IsValidMember(member)) throw new ArgumentException(LeaderboardRules.MemberRule, nameof(member));
+        if (!LeaderboardRules.IsValidScore(score)) throw new ArgumentException(LeaderboardRules.ScoreRule, nameof(score));
         service.SetAsync(key, member, score).AsTask().GetAwaiter().GetResult();
-        Save();
+        saver.Save(takeSnapshot);
+        saver.Flush();
+        if (saver.LastFailure is { } failure) throw new IOException("the leaderboard file could not be saved: " + failure);
     }
 
     private LeaderboardResponse? Refusal(string key, string member, int score, bool byOperator)
     {
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Failure(404, "no such leaderboard");
-        if (leaderboard.OperatorsOnly && !byOperator) return Failure(403, $"leaderboard {leaderboard.Key} is written by operators only");
-        if (!LeaderboardRules.IsValidMember(member)) return Failure(400, "member must be 1 to 64 characters of letters, digits, '.', '_' or '-'");
-        if (!LeaderboardRules.IsValidScore(score)) return Failure(400, "score must be a whole number from 0 to 2147483647");
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Failure(404, LeaderboardRules.UnknownLeaderboard);
+        if (leaderboard.OperatorsOnly && !byOperator) return Failure(403, LeaderboardRules.OperatorsOnly(leaderboard.Key));
+        if (!LeaderboardRules.IsValidMember(member)) return Failure(400, LeaderboardRules.MemberRule);
+        if (!LeaderboardRules.IsValidScore(score)) return Failure(400, LeaderboardRules.ScoreRule);
         return null;
     }
 
@@ -122,35 +144,28 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient
         }
     }
 
-    private void Load()
+    // Loads the file if it can be used, else keeps it aside; returns where saves go.
+    private string Load(ILog log)
     {
-        if (!File.Exists(filePath)) return;
-        try
+        var content = DataFile.Read(filePath, MaxBytes);
+        if (content.Outcome == DataFile.Outcome.Missing) return filePath;
+        string problem = content.Problem;
+        if (content.IsRead)
         {
-            var (lines, lastSequence) = Parse(File.ReadAllBytes(filePath));
-            store.Load(lines, lastSequence);
+            try
+            {
+                var (lines, lastSequence) = Parse(content.Bytes);
+                store.Load(lines, lastSequence);
+                return content.SavePath;
+            }
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or KeyNotFoundException
+                                          or FormatException)
+            {
+                problem = "it is not a leaderboard file (" + e.Message + ")";
+            }
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or KeyNotFoundException
-                                      or FormatException or IOException or UnauthorizedAccessException)
-        {
-            MoveAside();
-        }
-    }
-
-    private void MoveAside()
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{filePath}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{filePath}.corrupt-{stamp}-{n}";
-        try
-        {
-            File.Move(filePath, target);
-            CorruptFileMovedTo = target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Could not move it: start empty anyway; the next save replaces it.
-        }
+        CorruptFileMovedTo = DataFile.KeepAside(filePath, problem, log, "Leaderboard", "the leaderboard starts empty");
+        return filePath;
     }
 
     private static (List<StoredLine> Lines, long LastSequence) Parse(byte[] bytes)
@@ -172,50 +187,39 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient
         return (lines, lastSequence);
     }
 
-    private void Save()
+    private static byte[] Serialize(Snapshot snapshot)
     {
-        lock (fileGate)
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            var (lines, lastSequence) = store.Snapshot();
-            string folder = Path.GetDirectoryName(filePath)!;
-            Directory.CreateDirectory(folder);
-            string temporary = Path.Combine(folder, $".{Path.GetFileName(filePath)}.{Guid.NewGuid():N}.tmp");
-            try
+            writer.WriteStartObject();
+            writer.WriteNumber("version", FormatVersion);
+            writer.WriteNumber("lastSequence", snapshot.LastSequence);
+            writer.WriteStartObject("leaderboards");
+            foreach (var board in snapshot.Lines.GroupBy(l => l.Leaderboard))
             {
-                using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                writer.WriteStartArray(board.Key);
+                foreach (var line in board)
                 {
-                    using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    {
-                        writer.WriteStartObject();
-                        writer.WriteNumber("version", FormatVersion);
-                        writer.WriteNumber("lastSequence", lastSequence);
-                        writer.WriteStartObject("leaderboards");
-                        foreach (var board in lines.GroupBy(l => l.Leaderboard))
-                        {
-                            writer.WriteStartArray(board.Key);
-                            foreach (var line in board)
-                            {
-                                writer.WriteStartObject();
-                                writer.WriteString("member", line.Member);
-                                writer.WriteNumber("score", line.Held.Score);
-                                writer.WriteNumber("sequence", line.Held.Sequence);
-                                writer.WriteEndObject();
-                            }
-                            writer.WriteEndArray();
-                        }
-                        writer.WriteEndObject();
-                        writer.WriteEndObject();
-                    }
-                    stream.Flush(flushToDisk: true);
+                    writer.WriteStartObject();
+                    writer.WriteString("member", line.Member);
+                    writer.WriteNumber("score", line.Held.Score);
+                    writer.WriteNumber("sequence", line.Held.Sequence);
+                    writer.WriteEndObject();
                 }
-                File.Move(temporary, filePath, overwrite: true);
+                writer.WriteEndArray();
             }
-            catch
-            {
-                try { File.Delete(temporary); } catch (IOException) { }
-                throw;
-            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
         }
+        return stream.ToArray();
+    }
+
+    /// <summary>The board as of one change, handed to the writer thread.</summary>
+    private sealed class Snapshot
+    {
+        public IReadOnlyList<StoredLine> Lines = [];
+        public long LastSequence;
     }
 
     private static LeaderboardResponse Ok() => new() { Success = true, StatusCode = 200 };

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Ringlet.Platform;
 
@@ -6,42 +5,40 @@ namespace Ringlet.Desktop.Services;
 
 /// <summary>
 /// The player's preferences in one JSON object on disk, each key mapped to an integer (a JSON
-/// number) or a string. Reading is from memory. Every change rewrites the file atomically
-/// (<see cref="AtomicFile"/>), on a writer thread of the store's own, so the game's frame never
-/// waits for the disk: a change hands the writer a copy of all the values (one pending copy; a
-/// newer change replaces it), and the writer always writes the latest one, in order.
-/// <see cref="Flush"/> waits until every change made so far is on disk; <see cref="Dispose"/>
-/// flushes and stops the writer, and changes after that are written at once. An unreadable or
-/// malformed file is renamed to "preferences.json.corrupt-&lt;UTC time&gt;", reported in one
-/// error line, and the game starts from defaults.
+/// number) or a string. Reading is from memory. Every change hands a copy of all the values to a
+/// <see cref="FileSaver{T}"/>, which rewrites the file atomically on a thread of its own, retries a
+/// save that fails and reports it through the <see cref="SaveStatus"/>. <see cref="Flush"/> waits
+/// until every change made so far is on disk (or has failed and been reported); <see cref="Dispose"/>
+/// flushes and stops the writer, and changes after that are written at once. An unusable file
+/// (see <see cref="DataFile"/>) is renamed to "preferences.json.corrupt-&lt;UTC time&gt;" and reported in
+/// one error line; the values in it that can be used are kept and saved again, the rest start
+/// from their defaults.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>A preferences file is a few hundred bytes; anything past this is not one.</summary>
+    public const int MaxBytes = 1 << 20;
+
     private readonly ILog log;
-    private readonly Action<string, byte[]> write;
-    private bool writeFailing;
+    private readonly FileSaver<List<KeyValuePair<string, object>>> saver;
+    private readonly Action<List<KeyValuePair<string, object>>> copyValues;
 
-    // The writer's hand-over, all under the gate: the values as of the latest change, how many
-    // changes there were, how many the writer has taken and how many are on disk (or failed).
-    private readonly object gate = new();
-    private List<KeyValuePair<string, object>> pending = new();
-    private List<KeyValuePair<string, object>> writing = new();
-    private long changes, taken, written;
-    private bool stopping, disposed;
-    private Thread? writer;
+    public FilePreferenceStore(string path, ILog log) : this(path, log, null) { }
 
-    public FilePreferenceStore(string path, ILog log) : this(path, log, static (p, bytes) => AtomicFile.Write(p, bytes)) { }
-
-    /// <summary>A store whose writer saves the file's bytes with <paramref name="write"/> (tests watch or slow it with this).</summary>
-    public FilePreferenceStore(string path, ILog log, Action<string, byte[]> write)
+    /// <summary>A store whose writer saves the file's bytes with <paramref name="write"/> (tests watch, slow or break it with this).</summary>
+    public FilePreferenceStore(string path, ILog log, Action<string, byte[]>? write, SaveStatus? status = null, TimeSpan? firstRetry = null)
     {
-        this.write = write;
         Path = System.IO.Path.GetFullPath(path);
         this.log = log;
+        copyValues = CopyValues;
         AtomicFile.RemoveLeftovers(Path);
-        LoadFromDisk();
+        string savePath = LoadFromDisk(out bool resave);
+        saver = new FileSaver<List<KeyValuePair<string, object>>>(savePath, "Preferences", new(), new(), Serialize, log,
+            status?.Track("Progress"), write, firstRetry);
+        // What could be kept of a broken file is saved again at once, so the next start has it.
+        if (resave) Changed();
     }
 
     public string Path { get; }
@@ -49,26 +46,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     /// <summary>Where a broken file was moved at start-up, or null.</summary>
     public string? CorruptFileMovedTo { get; private set; }
 
-    protected override void Changed()
-    {
-        lock (gate)
-        {
-            if (disposed)
-            {
-                CopyValues(pending);
-                Save(pending);
-                return;
-            }
-            CopyValues(pending);
-            changes++;
-            if (writer == null)
-            {
-                writer = new Thread(WriteLoop) { IsBackground = true, Name = "Ringlet preferences writer" };
-                writer.Start();
-            }
-            Monitor.PulseAll(gate);
-        }
-    }
+    /// <summary>True while saving fails (the game keeps trying).</summary>
+    public bool SaveFailing => saver.Failing;
+
+    protected override void Changed() => saver.Save(copyValues);
 
     // The values as they are now; the dictionary's own enumerator makes no garbage.
     private void CopyValues(List<KeyValuePair<string, object>> into)
@@ -81,142 +62,80 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     }
 
     /// <summary>Waits until every change made so far has been written (or has failed and been reported).</summary>
-    public void Flush()
-    {
-        lock (gate)
-        {
-            long want = changes;
-            while (written < want && writer is { IsAlive: true }) Monitor.Wait(gate);
-        }
-    }
+    public void Flush() => saver.Flush();
 
     /// <summary>Writes what is pending and stops the writer thread; later changes are written at once.</summary>
-    public void Dispose()
-    {
-        Thread? t;
-        lock (gate)
-        {
-            if (disposed) return;
-            long want = changes;
-            while (written < want && writer is { IsAlive: true }) Monitor.Wait(gate);
-            disposed = true;
-            stopping = true;
-            Monitor.PulseAll(gate);
-            t = writer;
-        }
-        t?.Join();
-    }
+    public void Dispose() => saver.Dispose();
 
-    private void WriteLoop()
+    // Loads what can be used and returns where saves go (the file a link leads to, else the path).
+    private string LoadFromDisk(out bool resave)
     {
-        while (true)
+        resave = false;
+        var content = DataFile.Read(Path, MaxBytes);
+        if (content.Outcome == DataFile.Outcome.Missing) return Path;
+        string problem = content.Problem;
+        var entries = new List<KeyValuePair<string, object>>();
+        if (content.IsRead)
         {
-            long target;
-            lock (gate)
-            {
-                while (taken == changes && !stopping) Monitor.Wait(gate);
-                if (taken == changes) return;
-                (pending, writing) = (writing, pending);
-                target = taken = changes;
-            }
-            Save(writing);
-            lock (gate)
-            {
-                written = target;
-                Monitor.PulseAll(gate);
-            }
-        }
-    }
-
-    private void LoadFromDisk()
-    {
-        if (!File.Exists(Path)) return;
-        string? problem;
-        try
-        {
-            var bytes = File.ReadAllBytes(Path);
-            var entries = Read(bytes, out problem);
-            if (entries != null)
+            if (ReadEntries(content.Bytes, entries, out problem))
             {
                 Load(entries);
-                return;
+                return content.SavePath;
             }
+            Load(entries);
+            resave = entries.Count > 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it cannot be read (" + e.Message + ")";
-        }
-        MoveAside(problem!);
+        string outcome = entries.Count == 0
+            ? "the game starts from defaults"
+            : $"the game keeps the {entries.Count} other values it holds";
+        CorruptFileMovedTo = DataFile.KeepAside(Path, problem, log, "Preferences", outcome);
+        return Path;
     }
 
     /// <summary>The entries of a preferences file, or null with the reason it is not one.</summary>
     public static List<KeyValuePair<string, object>>? Read(byte[] bytes, out string? problem)
     {
-        problem = null;
         var entries = new List<KeyValuePair<string, object>>();
-        try
+        if (ReadEntries(bytes, entries, out string why))
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = "it is not a JSON object";
-                return null;
-            }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        entries.Add(new(p.Name, p.Value.GetString()!));
-                        break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
-                        entries.Add(new(p.Name, i));
-                        break;
-                    default:
-                        problem = $"the value of \"{p.Name}\" is neither a whole number nor a string";
-                        return null;
-                }
-            }
+            problem = null;
+            return entries;
         }
-        catch (JsonException e)
-        {
-            problem = "it is not valid JSON (" + e.Message + ")";
-            return null;
-        }
-        return entries;
+        problem = why;
+        return null;
     }
 
-    private void MoveAside(string problem)
+    // Fills the usable entries; false with the first problem when anything could not be used.
+    private static bool ReadEntries(byte[] bytes, List<KeyValuePair<string, object>> entries, out string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = Path + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(target); n++) target = Path + ".corrupt-" + stamp + "-" + n;
-        try
+        problem = "";
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        using var doc = DataFile.ParseObject(bytes, out problem);
+        if (doc == null) return false;
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            File.Move(Path, target);
-            CorruptFileMovedTo = target;
-            log.Error($"Preferences: {Path} was unusable because {problem}; it is kept as {target} and the game starts from defaults.");
+            if (!DataFile.TryGetName(p, out string name))
+            {
+                if (problem.Length == 0) problem = "a key is not valid text";
+                continue;
+            }
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.String when DataFile.TryGetString(p.Value, out string text):
+                    entries.Add(new(name, text));
+                    break;
+                case JsonValueKind.String:
+                    if (problem.Length == 0) problem = $"the value of \"{name}\" is not valid text";
+                    break;
+                case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
+                    entries.Add(new(name, i));
+                    break;
+                default:
+                    if (problem.Length == 0) problem = $"the value of \"{name}\" is neither a whole number nor a string";
+                    break;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Preferences: {Path} was unusable because {problem} and could not be moved aside ({e.Message}); the game starts from defaults.");
-        }
-    }
-
-    private void Save(List<KeyValuePair<string, object>> values)
-    {
-        try
-        {
-            write(Path, Serialize(values));
-            if (writeFailing) log.Error($"Preferences: saving {Path} works again.");
-            writeFailing = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // One line while the disk keeps refusing, not one per change.
-            if (!writeFailing) log.Error($"Preferences: cannot save {Path}: {e.Message}");
-            writeFailing = true;
-        }
+        return problem.Length == 0;
     }
 
     /// <summary>The file's bytes for these entries, in key order (the list is sorted in place).</summary>

@@ -23,12 +23,18 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
     private readonly TimeSpan timeout;
     private readonly CancellationTokenSource closing = new();
     private readonly object gate = new();
+    private readonly InstallIdentity? install;
     private string? token;
     private string? guestId;
     private volatile bool disposed;
 
-    public HttpLeaderboardClient(Uri baseUrl, MainThreadQueue queue, TimeSpan? timeout = null)
+    /// <param name="install">
+    /// This install's member and secret: sessions are bound to the member, so only this install
+    /// writes its scores. Without it, sessions are plain guest sessions.
+    /// </param>
+    public HttpLeaderboardClient(Uri baseUrl, MainThreadQueue queue, TimeSpan? timeout = null, InstallIdentity? install = null)
     {
+        this.install = install;
         ArgumentNullException.ThrowIfNull(baseUrl);
         ArgumentNullException.ThrowIfNull(queue);
         this.queue = queue;
@@ -114,8 +120,17 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
 
     private async Task<(LeaderboardResponse Answer, string? Token)> StartSessionAsync(string guest, CancellationToken ct)
     {
-        string body = new JsonObject { ["guest"] = guest }.ToJsonString();
+        string body = install is { } bound
+            ? new JsonObject { ["guest"] = guest, ["member"] = bound.Member, ["secret"] = bound.Secret }.ToJsonString()
+            : new JsonObject { ["guest"] = guest }.ToJsonString();
         var (status, json, error) = await SendAsync(HttpMethod.Post, "v1/sessions", body, null, ct);
+        if (status == (int)HttpStatusCode.Forbidden && install != null)
+        {
+            // Another install holds this member: a guest session still reads the boards, and the
+            // service refuses this install's writes with its own message.
+            body = new JsonObject { ["guest"] = guest }.ToJsonString();
+            (status, json, error) = await SendAsync(HttpMethod.Post, "v1/sessions", body, null, ct);
+        }
         if (status != 200 || json is not { } root || root.GetProperty("token").GetString() is not { Length: > 0 } fresh)
             return (Failure(status == 200 ? NoAnswer : status, status == 200 ? "the session answer carries no token" : error), null);
         lock (gate) (token, guestId) = (fresh, guest);
@@ -213,4 +228,11 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
 
     private static ScoreListResponse ListFailure(int status, string message) =>
         new() { Success = false, StatusCode = status, ErrorMessage = message };
+}
+
+/// <summary>Who this install is on the leaderboard: its member (the device identifier) and its install secret.</summary>
+public sealed record InstallIdentity(string Member, string Secret)
+{
+    // The secret stays out of logs and debugger views.
+    public override string ToString() => $"InstallIdentity {{ Member = {Member} }}";
 }

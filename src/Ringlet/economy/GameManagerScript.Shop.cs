@@ -54,12 +54,12 @@ public sealed partial class GameManagerScript
     public void ShopButtonClick()
     {
         if (checkIfCanvasOpen()) return;
-        shopCoinsText.Text = SkinCatalogue.CoinLabel(Prefs.GetInt(SkinCatalogue.CoinsKey, 0));
+        shopCoinsText.Text = SkinCatalogue.CoinLabel(Prefs.GetInt(PreferenceKeys.Coins, 0));
         for (int i = 0; i < SkinCatalogue.Count; i++)
         {
             if (isOwned(i)) setLabel(skinButton(i), selectText);
         }
-        int chosen = SkinCatalogue.IndexOf(Prefs.GetString(SkinCatalogue.SelectedSpriteKey, SkinCatalogue.DefaultSkin));
+        int chosen = SkinCatalogue.IndexOf(Prefs.GetString(PreferenceKeys.SelectedSprite, SkinCatalogue.DefaultSkin));
         if (chosen >= 0)
         {
             var button = skinButton(chosen);
@@ -78,7 +78,7 @@ public sealed partial class GameManagerScript
             setLabel(button, selectText);
             button.Interactable = true;
         }
-        int chosen = SkinCatalogue.IndexOf(Prefs.GetString(SkinCatalogue.SelectedSpriteKey, SkinCatalogue.DefaultSkin));
+        int chosen = SkinCatalogue.IndexOf(Prefs.GetString(PreferenceKeys.SelectedSprite, SkinCatalogue.DefaultSkin));
         if (chosen < 0) return;
         var selected = skinButton(chosen);
         selected.Interactable = false;
@@ -106,15 +106,15 @@ public sealed partial class GameManagerScript
 
     public void buySprite(string spriteName)
     {
-        if (Prefs.GetInt(SkinCatalogue.CoinsKey, 0) < SkinCatalogue.Price)
+        if (Prefs.GetInt(PreferenceKeys.Coins, 0) < SkinCatalogue.Price)
         {
             soundManager()?.PlayWrongSfx();
             return;
         }
         soundManager()?.PlayButtonClick();
         Prefs.SetInt(spriteName, 1);
-        int coins = Prefs.GetInt(SkinCatalogue.CoinsKey, 0) - SkinCatalogue.Price;
-        Prefs.SetInt(SkinCatalogue.CoinsKey, coins);
+        int coins = Prefs.GetInt(PreferenceKeys.Coins, 0) - SkinCatalogue.Price;
+        Prefs.SetInt(PreferenceKeys.Coins, coins);
         string label = SkinCatalogue.CoinLabel(coins);
         shopCoinsText.Text = label;
         coinsText.Text = label;
@@ -129,7 +129,7 @@ public sealed partial class GameManagerScript
 
     partial void restoreSkin()
     {
-        int chosen = SkinCatalogue.IndexOf(Prefs.GetString(SkinCatalogue.SelectedSpriteKey, SkinCatalogue.DefaultSkin));
+        int chosen = SkinCatalogue.IndexOf(Prefs.GetString(PreferenceKeys.SelectedSprite, SkinCatalogue.DefaultSkin));
         if (chosen >= 0) playerSr.Sprite = skinSprite(chosen);
     }
 
@@ -149,7 +149,7 @@ public sealed partial class GameManagerScript
     private void choose(string skinKey, string sprite)
     {
         soundManager()?.PlayButtonClick();
-        Prefs.SetString(SkinCatalogue.SelectedSpriteKey, skinKey);
+        Prefs.SetString(PreferenceKeys.SelectedSprite, skinKey);
         refreshShop();
         playerSr.Sprite = sprite;
     }

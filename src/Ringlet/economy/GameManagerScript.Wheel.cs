@@ -10,7 +10,7 @@ public sealed partial class GameManagerScript
 
     partial void dailyWheelCheck()
     {
-        if (Prefs.GetString(DailySpin.LastSpinKey, DailySpin.NeverSpun) == DailySpin.NeverSpun)
+        if (Prefs.GetString(PreferenceKeys.LastSpin, DailySpin.NeverSpun) == DailySpin.NeverSpun)
         {
             spinLuckyWheelButton.Interactable = true;
             luckyWheelButton()?.ButtonPulse();
@@ -24,7 +24,7 @@ public sealed partial class GameManagerScript
     public void LuckyWheelButtonClick()
     {
         if (checkIfCanvasOpen()) return;
-        if (Prefs.GetString(DailySpin.LastSpinKey, DailySpin.NeverSpun) == DailySpin.NeverSpun)
+        if (Prefs.GetString(PreferenceKeys.LastSpin, DailySpin.NeverSpun) == DailySpin.NeverSpun)
         {
             spinLuckyWheelButton.Interactable = true;
         }
@@ -49,11 +49,11 @@ public sealed partial class GameManagerScript
     /// </summary>
     private bool spinAvailable()
     {
-        string stored = Prefs.GetString(DailySpin.LastSpinKey, DailySpin.NeverSpun);
+        string stored = Prefs.GetString(PreferenceKeys.LastSpin, DailySpin.NeverSpun);
         if (stored == DailySpin.NeverSpun) return true;
         if (!TickEncoding.TryParse(stored, out var lastSpin))
         {
-            Log.Error($"Stored {DailySpin.LastSpinKey} \"{Shorten(stored)}\" is not a spin time; the spin counts as available.");
+            Log.Error($"Stored {PreferenceKeys.LastSpin} \"{Shorten(stored)}\" is not a spin time; the spin counts as available.");
             return true;
         }
         return DailySpin.IsAvailable(lastSpin, Clock.LocalNow);

@@ -38,25 +38,44 @@ public sealed class LuckyWheelButtonScript : Behaviour
         luckyWheelButtonSr.Color = luckyWheelButtonSr.Color.WithAlpha(1f);
     }
 
-    private IEnumerator<Wait> fadeOut()
-    {
-        while (luckyWheelButtonSr.Color.A > PulseLow)
-        {
-            var c = luckyWheelButtonSr.Color;
-            luckyWheelButtonSr.Color = c.WithAlpha(c.A - PulseStep);
-            yield return Wait.ForSeconds(PulsePause);
-        }
-        StartRoutine(fadeIn());
-    }
+    private readonly Stack<PooledRoutine> pulses = new();
 
-    private IEnumerator<Wait> fadeIn()
+    /// <summary>Lowers alpha by 0.03 every 0.05 s while above 0.7, then starts <see cref="fadeIn"/>.</summary>
+    private IEnumerator<Wait> fadeOut() => Pulse.Start(this, fadingOut: true);
+
+    /// <summary>Raises alpha by 0.03 every 0.05 s until it is 1, then starts <see cref="fadeOut"/>.</summary>
+    private IEnumerator<Wait> fadeIn() => Pulse.Start(this, fadingOut: false);
+
+    /// <summary>One half of the pulse; pooled, because the chain runs for as long as a spin waits.</summary>
+    private sealed class Pulse : PooledRoutine
     {
-        while (luckyWheelButtonSr.Color.A != 1f)
+        private LuckyWheelButtonScript button = null!;
+        private bool fadingOut;
+
+        public override string Name => fadingOut ? nameof(fadeOut) : nameof(fadeIn);
+
+        public static Pulse Start(LuckyWheelButtonScript button, bool fadingOut)
         {
-            var c = luckyWheelButtonSr.Color;
-            luckyWheelButtonSr.Color = c.WithAlpha(c.A + PulseStep);
-            yield return Wait.ForSeconds(PulsePause);
+            var p = Rent<Pulse>(button.pulses);
+            p.button = button;
+            p.fadingOut = fadingOut;
+            return p;
         }
-        StartRoutine(fadeOut());
+
+        protected override bool Advance()
+        {
+            var sr = button.luckyWheelButtonSr;
+            var c = sr.Color;
+            if (fadingOut ? c.A > PulseLow : c.A != 1f)
+            {
+                sr.Color = c.WithAlpha(fadingOut ? c.A - PulseStep : c.A + PulseStep);
+                Next = Wait.ForSeconds(PulsePause);
+                return true;
+            }
+            button.StartRoutine(fadingOut ? button.fadeIn() : button.fadeOut());
+            return false;
+        }
+
+        protected override void Clear() => button = null!;
     }
 }

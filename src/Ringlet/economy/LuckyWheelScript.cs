@@ -28,7 +28,7 @@ public sealed class LuckyWheelScript : Behaviour
     public void RotateWheel()
     {
         Find("SoundManager")?.Get<SoundManagerScript>()?.PlayButtonClick();
-        Prefs.SetString(DailySpin.LastSpinKey, TickEncoding.ToText(Clock.LocalNow));
+        Prefs.SetString(PreferenceKeys.LastSpin, TickEncoding.ToText(Clock.LocalNow));
         Find("LuckyWheelButton")?.Get<LuckyWheelButtonScript>()?.StopButtonPulse();
         spinButton.Interactable = false;
         shouldRotate = true;
@@ -73,8 +73,8 @@ public sealed class LuckyWheelScript : Behaviour
     {
         Log.Debug("Duplicate");
         Find("Helpers")?.Get<HelpersScript>()?.FadeInText(duplicateText);
-        int coins = Prefs.GetInt(SkinCatalogue.CoinsKey, 0) + 500;
-        Prefs.SetInt(SkinCatalogue.CoinsKey, coins);
+        int coins = Prefs.GetInt(PreferenceKeys.Coins, 0) + 500;
+        Prefs.SetInt(PreferenceKeys.Coins, coins);
         string label = SkinCatalogue.CoinLabel(coins);
         shopCoinsText.Text = label;
         coinsText.Text = label;

@@ -22,9 +22,6 @@ public static class SkinCatalogue
     /// <summary>The skin worn when nothing was ever chosen.</summary>
     public const string DefaultSkin = "avocado";
 
-    public const string SelectedSpriteKey = "selectedSprite";
-    public const string CoinsKey = "coins";
-
     private static readonly Skin[] skins =
     {
         new("avocado", SkinTab.Fruits, true),

@@ -67,8 +67,6 @@ public static class TickEncoding
 /// <summary>The once-a-day rule of the prize wheel.</summary>
 public static class DailySpin
 {
-    public const string LastSpinKey = "lastSpinDateTime";
-
     /// <summary>What the store holds before the first spin.</summary>
     public const string NeverSpun = "0";
 

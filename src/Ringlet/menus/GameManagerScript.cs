@@ -40,7 +40,7 @@ public sealed partial class GameManagerScript : Behaviour
     {
         unique_id = Device.UniqueIdentifier;
         dailyWheelCheck();
-        coinsText.Text = CoinText.Of(Prefs.GetInt("coins", 0));
+        CoinText.Write(coinsText, Prefs.GetInt(PreferenceKeys.Coins, 0));
         restoreSkin();
     }
 
@@ -70,7 +70,7 @@ public sealed partial class GameManagerScript : Behaviour
         if (checkIfCanvasOpen() || isPlaying) return;
         isPlaying = true;
         soundManager()?.PlayButtonClick();
-        highScoreText.Text = "Best: " + Prefs.GetInt("highScore", 0).ToString(CultureInfo.InvariantCulture);
+        highScoreText.SetText($"Best: {Prefs.GetInt(PreferenceKeys.HighScore, 0)}");
         Find("Helpers")?.Get<HelpersScript>()?.PlayFromHomeScreen();
         circleMovementScript.SetAngularSpeed(200f);
         gameplayCanvas.SetActive(true);
@@ -79,8 +79,8 @@ public sealed partial class GameManagerScript : Behaviour
     public void SettingsButtonClick()
     {
         if (checkIfCanvasOpen()) return;
-        ShowToggle(musicButton, Prefs.GetInt("music", 1));
-        ShowToggle(sfxButton, Prefs.GetInt("sfx", 1));
+        ShowToggle(musicButton, Prefs.GetInt(PreferenceKeys.Music, 1));
+        ShowToggle(sfxButton, Prefs.GetInt(PreferenceKeys.Sfx, 1));
         Find("Helpers")?.Get<HelpersScript>()?.FadeInCanvas(settingsCanvas);
     }
 
@@ -88,18 +88,18 @@ public sealed partial class GameManagerScript : Behaviour
     {
         var sound = soundManager();
         sound?.PlayButtonClick();
-        int music = Prefs.GetInt("music", 1);
+        int music = Prefs.GetInt(PreferenceKeys.Music, 1);
         if (music == 1)
         {
             sound?.TurnOffMusic();
             SetToggleColor(musicButton, ToggleOff);
-            Prefs.SetInt("music", 0);
+            Prefs.SetInt(PreferenceKeys.Music, 0);
         }
         else if (music == 0)
         {
             sound?.TurnOnMusic();
             SetToggleColor(musicButton, ToggleOn);
-            Prefs.SetInt("music", 1);
+            Prefs.SetInt(PreferenceKeys.Music, 1);
         }
     }
 
@@ -107,16 +107,16 @@ public sealed partial class GameManagerScript : Behaviour
     {
         // The click follows the value before the toggle: turning effects off is heard, on is silent.
         soundManager()?.PlayButtonClick();
-        int sfx = Prefs.GetInt("sfx", 1);
+        int sfx = Prefs.GetInt(PreferenceKeys.Sfx, 1);
         if (sfx == 1)
         {
             SetToggleColor(sfxButton, ToggleOff);
-            Prefs.SetInt("sfx", 0);
+            Prefs.SetInt(PreferenceKeys.Sfx, 0);
         }
         else if (sfx == 0)
         {
             SetToggleColor(sfxButton, ToggleOn);
-            Prefs.SetInt("sfx", 1);
+            Prefs.SetInt(PreferenceKeys.Sfx, 1);
         }
     }
 

@@ -20,14 +20,14 @@ public sealed class SettingsButtonScript : Behaviour
     protected internal override void OnPress()
     {
         if (IsOpen(shopCanvas) || IsOpen(leaderboardCanvas)) return;
-        Show(musicButton, Prefs.GetInt("music", 1));
-        Show(sfxButton, Prefs.GetInt("sfx", 1));
+        Show(musicButton, Prefs.GetInt(PreferenceKeys.Music, 1));
+        Show(sfxButton, Prefs.GetInt(PreferenceKeys.Sfx, 1));
         settingsCanvas.SetActive(true);
     }
 
-    public void MusicButtonClick() => Toggle("music", musicButton);
+    public void MusicButtonClick() => Toggle(PreferenceKeys.Music, musicButton);
 
-    public void SfxButtonClick() => Toggle("sfx", sfxButton);
+    public void SfxButtonClick() => Toggle(PreferenceKeys.Sfx, sfxButton);
 
     public void CloseSettings() => settingsCanvas.SetActive(false);
 

@@ -40,10 +40,10 @@ public sealed class ScoreResetCheckScript : Behaviour
             return;
         }
         if (response.Score != 1) return;
-        if (Prefs.GetString("playerPrefsCleared", "false") != "false") return;
-        Prefs.SetString("playerPrefsCleared", "true");
+        if (Prefs.GetString(PreferenceKeys.PlayerPrefsCleared, "false") != "false") return;
+        Prefs.SetString(PreferenceKeys.PlayerPrefsCleared, "true");
         Log.Debug("Display now!");
-        Prefs.SetInt("highScore", 0);
+        Prefs.SetInt(PreferenceKeys.HighScore, 0);
         var notice = currentNotice();
         if (notice != null) Find("Helpers")?.Get<HelpersScript>()?.FadeInCanvas(notice);
     }

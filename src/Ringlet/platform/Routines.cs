@@ -41,7 +41,8 @@ public readonly struct RoutineHandle
 
 /// <summary>
 /// One running iterator and its owner; kept by the scene's scheduler in start order. Finished
-/// routines go back to a pool, so starting one costs only its iterator.
+/// routines go back to a pool, so starting one costs only its iterator (and nothing for a
+/// <see cref="PooledRoutine"/>).
 /// </summary>
 internal sealed class Routine
 {
@@ -98,7 +99,7 @@ internal sealed class Routine
         return true;
     }
 
-    private static string NameOf(IEnumerator<Wait> body) =>
+    private static string NameOf(IEnumerator<Wait> body) => body is PooledRoutine pooled ? pooled.Name :
         NamesByType.GetOrAdd(body.GetType(), static t =>
         {
             var m = IteratorName.Match(t.Name);

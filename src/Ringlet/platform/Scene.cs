@@ -27,6 +27,7 @@ public sealed class Scene
     private readonly Dictionary<Type, Behaviour> instances = new();
     private readonly HashSet<string> reportedFaults = new();
     private int nextId;
+    private int awaitingStart; // awoken behaviours whose start-up step has not run yet
     private bool composing;
     private bool reloadRequested;
     private bool anyDestroyed;
@@ -49,6 +50,9 @@ public sealed class Scene
 
     /// <summary>Every object in creation order, survivors first.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>The same objects as a list, for the engine's hot loops.</summary>
+    internal List<SceneObject> ObjectList => objects;
 
     /// <summary>Every behaviour in creation order; this is the order of creation, start-up and update steps.</summary>
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
@@ -148,8 +152,14 @@ public sealed class Scene
         return new RoutineHandle(Routines.Start(owner, body, this));
     }
 
+    /// <summary>Grows whenever a label's text changes or a label joins the scene, so a host can skip looking for new text.</summary>
+    public int TextVersion { get; private set; }
+
+    internal void OnTextChanged() => TextVersion++;
+
     internal void OnComponentAdded(Component c)
     {
+        if (c is Label) TextVersion++;
         if (c is TriggerArea area) Physics.Register(area);
         if (c is not Behaviour b) return;
         behaviours.Add(b);
@@ -170,6 +180,7 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
+            if (b.Awoken && !b.Started) awaitingStart--;
             Routines.StopAll(b);
             DelayedCalls.Cancel(b, null);
             if (b.Awoken) b.OnDestroy();
@@ -189,17 +200,20 @@ public sealed class Scene
     private void RunAwake(Behaviour b)
     {
         b.Awoken = true;
+        awaitingStart++;
         try { b.Awake(); }
         catch (Exception e) when (Contain(e, b)) { }
     }
 
     private void RunPendingStarts()
     {
+        if (awaitingStart == 0) return;
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
             if (b.Started || !b.Awoken || b.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
             b.Started = true;
+            awaitingStart--;
             try { b.Start(); }
             catch (Exception e) when (Contain(e, b)) { }
         }

@@ -39,6 +39,9 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Its UI rectangle, when it is a UI element; kept at hand for layout and hit tests.</summary>
+    public UiRect? Rect { get; private set; }
+
     public bool IsDestroyed { get; private set; }
     public bool KeptAcrossReloads { get; private set; }
 
@@ -88,6 +91,7 @@ public sealed class SceneObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
+        if (c is UiRect rect) Rect ??= rect;
         Scene.OnComponentAdded(c);
         return c;
     }

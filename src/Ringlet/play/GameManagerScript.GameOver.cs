@@ -28,7 +28,7 @@ public sealed partial class GameManagerScript
         soundManager()?.PlayButtonClick();
         doubleScoreButton.Interactable = true;
         doubleCoinsButton.Interactable = true;
-        highScoreText.Text = "Best: " + Prefs.GetInt("highScore", 0).ToString(CultureInfo.InvariantCulture);
+        highScoreText.SetText($"Best: {Prefs.GetInt(PreferenceKeys.HighScore, 0)}");
         tapHereScript.Randomize();
         circleMovementScript.SetAngularSpeed(200f);
         gameplayManagerScript.RestartGame();

@@ -24,21 +24,19 @@ public sealed partial class GameplayManagerScript
     public void DoubleScore()
     {
         score = score * 2;
-        string scoreLine = "Score: " + score.ToString(CultureInfo.InvariantCulture);
-        scorePanelOne.Text = scoreLine;
-        scorePanelTwo.Text = scoreLine;
+        scorePanelOne.SetText($"Score: {score}");
+        scorePanelTwo.SetText($"Score: {score}");
         SubmitScoreGameOver();
     }
 
     /// <summary>Credits the run's coins a second time and shows the doubled amount on the panels.</summary>
     public void DoubleCoins()
     {
-        coins = Prefs.GetInt("coins", 0) + coinsPerRun;
-        Prefs.SetInt("coins", coins);
-        coinsText.Text = CoinText.Of(coins);
+        coins = Prefs.GetInt(PreferenceKeys.Coins, 0) + coinsPerRun;
+        Prefs.SetInt(PreferenceKeys.Coins, coins);
+        CoinText.Write(coinsText, coins);
         coinsPerRun = coinsPerRun * 2;
-        string coinsLine = "+ " + CoinText.Of(coinsPerRun);
-        coinsPanelOne.Text = coinsLine;
-        coinsPanelTwo.Text = coinsLine;
+        CoinText.WriteEarned(coinsPanelOne, coinsPerRun);
+        CoinText.WriteEarned(coinsPanelTwo, coinsPerRun);
     }
 }

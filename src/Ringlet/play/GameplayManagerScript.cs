@@ -51,7 +51,7 @@ public sealed partial class GameplayManagerScript : Behaviour
     private void Hit(SoundManagerScript? soundManager)
     {
         soundManager?.PlayButtonClick();
-        coins = Prefs.GetInt("coins", 0);
+        coins = Prefs.GetInt(PreferenceKeys.Coins, 0);
         int level = progressBarScript.currentLevel;
         if (level >= 0 && level <= 3)
         {
@@ -59,9 +59,9 @@ public sealed partial class GameplayManagerScript : Behaviour
             coins += level + 1;
             coinsPerRun += level + 1;
         }
-        scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
-        coinsText.Text = CoinText.Of(coins);
-        Prefs.SetInt("coins", coins);
+        scoreText.SetText($"{score}");
+        CoinText.Write(coinsText, coins);
+        Prefs.SetInt(PreferenceKeys.Coins, coins);
         speed += 5;
         circleMovementScript.SetAngularSpeed(speed);
         progressBarScript.IncrementProgress();
@@ -73,20 +73,18 @@ public sealed partial class GameplayManagerScript : Behaviour
     private void Miss(SoundManagerScript? soundManager)
     {
         soundManager?.PlayWrongSfx();
-        int highScore = Prefs.GetInt("highScore", 0);
+        int highScore = Prefs.GetInt(PreferenceKeys.HighScore, 0);
         if (score > highScore && score != 0)
         {
             SubmitScoreGameOver();
-            Prefs.SetInt("highScore", score);
+            Prefs.SetInt(PreferenceKeys.HighScore, score);
         }
         particleSystem.SetActive(false);
         particleSystemLevelUp.SetActive(false);
-        string scoreLine = "Score: " + score.ToString(CultureInfo.InvariantCulture);
-        scorePanelOne.Text = scoreLine;
-        scorePanelTwo.Text = scoreLine;
-        string coinsLine = "+ " + CoinText.Of(coinsPerRun);
-        coinsPanelOne.Text = coinsLine;
-        coinsPanelTwo.Text = coinsLine;
+        scorePanelOne.SetText($"Score: {score}");
+        scorePanelTwo.SetText($"Score: {score}");
+        CoinText.WriteEarned(coinsPanelOne, coinsPerRun);
+        CoinText.WriteEarned(coinsPanelTwo, coinsPerRun);
         if (continueUsedUp)
         {
             gameOverPanel.SetActive(false);

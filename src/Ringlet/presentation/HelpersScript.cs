@@ -51,93 +51,122 @@ public sealed partial class HelpersScript : Behaviour
         }
     }
 
-    private IEnumerator<Wait> FadeOutTextColor(Label textObj)
-    {
-        while (textObj.Color.A != 0f)
-        {
-            textObj.Color = Lowered(textObj.Color);
-            yield return Wait.ForSeconds(Pause);
-        }
-    }
+    private readonly Stack<PooledRoutine> fades = new();
 
-    private IEnumerator<Wait> FadeInTextColor(Label textObj)
-    {
-        while (textObj.Color.A != 1f)
-        {
-            textObj.Color = Raised(textObj.Color);
-            yield return Wait.ForSeconds(Pause);
-        }
-    }
+    private IEnumerator<Wait> FadeOutTextColor(Label textObj) => Fade.Start(this, FadeKind.TextOut, textObj, null, null, null);
 
-    private IEnumerator<Wait> FadeOutGameObjectColor(SceneObject gameObj)
-    {
-        var sr = gameObj.Get<SpriteRenderer>()!;
-        while (sr.Color.A != 0f)
-        {
-            sr.Color = Lowered(sr.Color);
-            yield return Wait.ForSeconds(Pause);
-        }
-    }
+    private IEnumerator<Wait> FadeInTextColor(Label textObj) => Fade.Start(this, FadeKind.TextIn, textObj, null, null, null);
 
-    private IEnumerator<Wait> FadeInGameObjectColor(SceneObject gameObj)
-    {
-        var sr = gameObj.Get<SpriteRenderer>()!;
-        while (sr.Color.A != 1f)
-        {
-            sr.Color = Raised(sr.Color);
-            yield return Wait.ForSeconds(Pause);
-        }
-    }
+    private IEnumerator<Wait> FadeOutGameObjectColor(SceneObject gameObj) => Fade.Start(this, FadeKind.SpriteOut, null, gameObj.Get<SpriteRenderer>()!, null, null);
+
+    private IEnumerator<Wait> FadeInGameObjectColor(SceneObject gameObj) => Fade.Start(this, FadeKind.SpriteIn, null, gameObj.Get<SpriteRenderer>()!, null, null);
 
     /// <summary>Raises alpha while it is below 0.6, with no upper hold: from 0 it ends at 0.6000000238.</summary>
-    private IEnumerator<Wait> FadeInGameObjectColorCustomAlpha(SceneObject gameObj)
-    {
-        var sr = gameObj.Get<SpriteRenderer>()!;
-        while (sr.Color.A < 0.6f)
-        {
-            var c = sr.Color;
-            sr.Color = c.WithAlpha(c.A + Step);
-            yield return Wait.ForSeconds(Pause);
-        }
-    }
+    private IEnumerator<Wait> FadeInGameObjectColorCustomAlpha(SceneObject gameObj) => Fade.Start(this, FadeKind.SpriteInPartly, null, gameObj.Get<SpriteRenderer>()!, null, null);
 
-    private IEnumerator<Wait> FadeOutImageColor(UiImage img)
-    {
-        while (img.Color.A != 0f)
-        {
-            img.Color = Lowered(img.Color);
-            yield return Wait.ForSeconds(Pause);
-        }
-    }
+    private IEnumerator<Wait> FadeOutImageColor(UiImage img) => Fade.Start(this, FadeKind.ImageOut, null, null, img, null);
 
-    private IEnumerator<Wait> FadeInImageColor(UiImage img)
-    {
-        while (img.Color.A != 1f)
-        {
-            img.Color = Raised(img.Color);
-            yield return Wait.ForSeconds(Pause);
-        }
-    }
+    private IEnumerator<Wait> FadeInImageColor(UiImage img) => Fade.Start(this, FadeKind.ImageIn, null, null, img, null);
 
-    private IEnumerator<Wait> FadeInCanvasAlpha(SceneObject canvasObj)
-    {
-        var group = canvasObj.Get<PanelGroup>()!;
-        while (group.Alpha != 1f)
-        {
-            group.Alpha += Step; // the group holds it within 0..1
-            yield return Wait.ForSeconds(Pause);
-        }
-    }
+    private IEnumerator<Wait> FadeInCanvasAlpha(SceneObject canvasObj) => Fade.Start(this, FadeKind.CanvasIn, null, null, null, canvasObj);
 
-    private IEnumerator<Wait> FadeOutCanvasAlpha(SceneObject canvasObj)
+    /// <summary>Lowers the panel group's alpha to 0, then deactivates the panel.</summary>
+    private IEnumerator<Wait> FadeOutCanvasAlpha(SceneObject canvasObj) => Fade.Start(this, FadeKind.CanvasOut, null, null, null, canvasObj);
+
+    private enum FadeKind { TextOut, TextIn, SpriteOut, SpriteIn, SpriteInPartly, ImageOut, ImageIn, CanvasIn, CanvasOut }
+
+    /// <summary>
+    /// One fade: while its target's alpha has not reached the end, one step of 0.1 and a pause of
+    /// 0.05 s (a panel's alpha is held within 0..1 by its group). Pooled, so the fades of a level-up
+    /// or a game over allocate nothing; each keeps the name of the fade it stands for.
+    /// </summary>
+    private sealed class Fade : PooledRoutine
     {
-        var group = canvasObj.Get<PanelGroup>()!;
-        while (group.Alpha != 0f)
+        private static readonly string[] Names =
         {
-            group.Alpha -= Step;
-            yield return Wait.ForSeconds(Pause);
+            nameof(FadeOutTextColor), nameof(FadeInTextColor), nameof(FadeOutGameObjectColor), nameof(FadeInGameObjectColor),
+            nameof(FadeInGameObjectColorCustomAlpha), nameof(FadeOutImageColor), nameof(FadeInImageColor),
+            nameof(FadeInCanvasAlpha), nameof(FadeOutCanvasAlpha),
+        };
+
+        private FadeKind kind;
+        private Label? label;
+        private SpriteRenderer? sprite;
+        private UiImage? image;
+        private SceneObject? canvas;
+        private PanelGroup? group;
+
+        public override string Name => Names[(int)kind];
+
+        public static Fade Start(HelpersScript helpers, FadeKind kind, Label? label, SpriteRenderer? sprite, UiImage? image, SceneObject? canvas)
+        {
+            var f = Rent<Fade>(helpers.fades);
+            f.kind = kind;
+            f.label = label;
+            f.sprite = sprite;
+            f.image = image;
+            f.canvas = canvas;
+            f.group = canvas?.Get<PanelGroup>();
+            return f;
         }
-        canvasObj.SetActive(false);
+
+        protected override bool Advance()
+        {
+            switch (kind)
+            {
+                case FadeKind.TextOut:
+                    if (label!.Color.A == 0f) return false;
+                    label.Color = Lowered(label.Color);
+                    break;
+                case FadeKind.TextIn:
+                    if (label!.Color.A == 1f) return false;
+                    label.Color = Raised(label.Color);
+                    break;
+                case FadeKind.SpriteOut:
+                    if (sprite!.Color.A == 0f) return false;
+                    sprite.Color = Lowered(sprite.Color);
+                    break;
+                case FadeKind.SpriteIn:
+                    if (sprite!.Color.A == 1f) return false;
+                    sprite.Color = Raised(sprite.Color);
+                    break;
+                case FadeKind.SpriteInPartly:
+                    if (!(sprite!.Color.A < 0.6f)) return false;
+                    sprite.Color = sprite.Color.WithAlpha(sprite.Color.A + Step);
+                    break;
+                case FadeKind.ImageOut:
+                    if (image!.Color.A == 0f) return false;
+                    image.Color = Lowered(image.Color);
+                    break;
+                case FadeKind.ImageIn:
+                    if (image!.Color.A == 1f) return false;
+                    image.Color = Raised(image.Color);
+                    break;
+                case FadeKind.CanvasIn:
+                    if (group!.Alpha == 1f) return false;
+                    group.Alpha += Step;
+                    break;
+                default:
+                    if (group!.Alpha == 0f)
+                    {
+                        canvas!.SetActive(false);
+                        return false;
+                    }
+                    group.Alpha -= Step;
+                    break;
+            }
+            Next = Wait.ForSeconds(Pause);
+            return true;
+        }
+
+        protected override void Clear()
+        {
+            label = null;
+            sprite = null;
+            image = null;
+            canvas = null;
+            group = null;
+        }
     }
 
     private static ColorF Lowered(ColorF c) => c.WithAlpha(Math.Clamp(c.A - Step, 0f, 1f));

@@ -167,55 +167,103 @@ public sealed partial class ProgressBarScript
 
     // ---- the four colour transitions; each ends when its target shows the end colour ----
 
-    private IEnumerator<Wait> TransitionCameraBgColor(Rgba32 endColor)
-    {
-        var cam = Scene.MainCamera;
-        if (cam == null) yield break;
-        var start = cam.Background.ToRgba32();
-        float progress = 0f;
-        while (true)
-        {
-            cam = Scene.MainCamera;
-            if (cam == null || IsAt(cam.Background, endColor)) yield break;
-            progress += Time.DeltaTime * speed;
-            cam.Background = Blend(start, endColor, progress);
-            yield return Wait.NextFrame;
-        }
-    }
+    private readonly Stack<PooledRoutine> glides = new();
 
-    private IEnumerator<Wait> TransitionGameObjectColor(Rgba32 endColor, SpriteRenderer sr)
-    {
-        var start = sr.Color.ToRgba32();
-        float progress = 0f;
-        while (!IsAt(sr.Color, endColor))
-        {
-            progress += Time.DeltaTime * speed;
-            sr.Color = Blend(start, endColor, progress);
-            yield return Wait.NextFrame;
-        }
-    }
+    private IEnumerator<Wait> TransitionCameraBgColor(Rgba32 endColor) =>
+        Glide.Start(this, nameof(TransitionCameraBgColor), endColor, GlideTarget.Camera, null, null, null);
 
-    private IEnumerator<Wait> TransitionImageColor(Rgba32 endColor, UiImage img)
-    {
-        var start = img.Color.ToRgba32();
-        float progress = 0f;
-        while (!IsAt(img.Color, endColor))
-        {
-            progress += Time.DeltaTime * speed;
-            img.Color = Blend(start, endColor, progress);
-            yield return Wait.NextFrame;
-        }
-    }
+    private IEnumerator<Wait> TransitionGameObjectColor(Rgba32 endColor, SpriteRenderer sr) =>
+        Glide.Start(this, nameof(TransitionGameObjectColor), endColor, GlideTarget.Sprite, sr, null, null);
 
-    private IEnumerator<Wait> TransitionTextColor(Rgba32 endColor, Label text)
+    private IEnumerator<Wait> TransitionImageColor(Rgba32 endColor, UiImage img) =>
+        Glide.Start(this, nameof(TransitionImageColor), endColor, GlideTarget.Image, null, img, null);
+
+    private IEnumerator<Wait> TransitionTextColor(Rgba32 endColor, Label text) =>
+        Glide.Start(this, nameof(TransitionTextColor), endColor, GlideTarget.Text, null, null, text);
+
+    private enum GlideTarget { Camera, Sprite, Image, Text }
+
+    /// <summary>
+    /// One colour transition: from the colour its target shows at the start to the end colour, by
+    /// <see cref="speed"/> × frame time each frame, until the target shows the end colour. The
+    /// camera's is read afresh each frame and ends when there is none. Pooled, so a theme change
+    /// allocates nothing.
+    /// </summary>
+    private sealed class Glide : PooledRoutine
     {
-        var start = text.Color.ToRgba32();
-        float progress = 0f;
-        while (!IsAt(text.Color, endColor))
+        private ProgressBarScript bar = null!;
+        private string name = "";
+        private Rgba32 start, end;
+        private GlideTarget target;
+        private SpriteRenderer? sprite;
+        private UiImage? image;
+        private Label? label;
+        private float progress;
+        private bool begun;
+
+        public override string Name => name;
+
+        public static Glide Start(ProgressBarScript bar, string name, Rgba32 endColor, GlideTarget target, SpriteRenderer? sr, UiImage? img, Label? text)
         {
-            progress += Time.DeltaTime * speed;
-            text.Color = Blend(start, endColor, progress);
-            yield return Wait.NextFrame;
+            var g = Rent<Glide>(bar.glides);
+            g.bar = bar;
+            g.name = name;
+            g.end = endColor;
+            g.target = target;
+            g.sprite = sr;
+            g.image = img;
+            g.label = text;
+            g.progress = 0f;
+            g.begun = false;
+            return g;
+        }
+
+        protected override bool Advance()
+        {
+            if (!TryRead(out var current)) return false;
+            if (!begun)
+            {
+                begun = true;
+                start = current.ToRgba32();
+            }
+            if (IsAt(current, end)) return false;
+            progress += bar.Time.DeltaTime * bar.speed;
+            Write(Blend(start, end, progress));
+            Next = Wait.NextFrame;
+            return true;
+        }
+
+        private bool TryRead(out ColorF color)
+        {
+            switch (target)
+            {
+                case GlideTarget.Camera:
+                    var cam = bar.Scene.MainCamera;
+                    color = cam?.Background ?? default;
+                    return cam != null;
+                case GlideTarget.Sprite: color = sprite!.Color; return true;
+                case GlideTarget.Image: color = image!.Color; return true;
+                default: color = label!.Color; return true;
+            }
+        }
+
+        private void Write(ColorF color)
+        {
+            switch (target)
+            {
+                case GlideTarget.Camera: bar.Scene.MainCamera!.Background = color; break;
+                case GlideTarget.Sprite: sprite!.Color = color; break;
+                case GlideTarget.Image: image!.Color = color; break;
+                default: label!.Color = color; break;
+            }
+        }
+
+        protected override void Clear()
+        {
+            bar = null!;
+            sprite = null;
+            image = null;
+            label = null;
         }
     }
 

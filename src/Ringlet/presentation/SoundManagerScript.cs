@@ -17,19 +17,19 @@ public sealed class SoundManagerScript : Behaviour
 
     protected internal override void Start()
     {
-        int stored = Prefs.GetInt("music", 1);
+        int stored = Prefs.GetInt(PreferenceKeys.Music, 1);
         if (stored == 1) music.Play();
         else if (stored == 0) music.Stop();
     }
 
     public void PlayButtonClick()
     {
-        if (Prefs.GetInt("sfx", 1) == 1) sfx.Play();
+        if (Prefs.GetInt(PreferenceKeys.Sfx, 1) == 1) sfx.Play();
     }
 
     public void PlayWrongSfx()
     {
-        if (Prefs.GetInt("sfx", 1) == 1) wrongSfx.Play();
+        if (Prefs.GetInt(PreferenceKeys.Sfx, 1) == 1) wrongSfx.Play();
     }
 
     public void TurnOnMusic() => music.Play();

@@ -26,6 +26,7 @@ internal static class GameOverScreen
         var buttonText = Palette.PurpleFg;
 
         s.GameOverCanvas = Ui.Canvas(scene, "gameOverCanvas", Palette.GameOverLayer, active: false, alpha: 0f);
+        s.GameOverCanvas.Get<PanelGroup>()!.HoldsPressesWhileFading = true;
         Ui.Backdrop(s.GameOverCanvas, "gameOverBackdrop", Palette.Dim);
 
         // The continue panel.

@@ -21,5 +21,6 @@ public static class MainScene
         LeaderboardPanel.Build(s);
         ResetNotice.Build(s);
         SecondChances.Build(s);
+        ThemeElements.Build(s);
     }
 }

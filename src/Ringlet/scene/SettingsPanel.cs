@@ -12,12 +12,16 @@ internal static class SettingsPanel
     {
         var scene = s.Scene;
         var gm = s.Gm;
-        var panel = Ui.Dialog(scene, "settings", Palette.PanelLayer, "settingsPanel", new Vector2(860f, 700f), 80f);
+        var panel = Ui.Dialog(scene, "settings", Palette.PanelLayer, "settingsPanel", new Vector2(860f, 1000f), 80f);
         s.SettingsCanvas = panel.Parent!;
-        Ui.Text(panel, "settingsTitle", "Settings", new Vector2(0f, -235f), new Vector2(600f, 130f), 100f, Palette.PurpleFg, bold: true);
+        Ui.Text(panel, "settingsTitle", "Settings", new Vector2(0f, -400f), new Vector2(600f, 130f), 100f, Palette.PurpleFg, bold: true);
 
-        s.MusicButton = Toggle(panel, "musicButton", "Music", "iconMusic", new Vector2(0f, -40f), gm.MusicButtonClick);
-        s.SfxButton = Toggle(panel, "sfxButton", "Sound effects", "iconSfx", new Vector2(0f, 165f), gm.SfxButtonClick);
+        // The toggles stand above and below Play on the ring behind the panel, never over it.
+        s.MusicButton = Toggle(panel, "musicButton", "Music", "iconMusic", new Vector2(0f, -255f), gm.MusicButtonClick);
+        s.SfxButton = Toggle(panel, "sfxButton", "Sound effects", "iconSfx", new Vector2(0f, 255f), gm.SfxButtonClick);
+        // Small, under the toggles: which build a player runs, for a bug report.
+        var version = Ui.Text(panel, "versionText", "Version " + BuildVersion.Text, new Vector2(0f, 420f), new Vector2(660f, 60f), 40f, Palette.Ink);
+        version.Object.Get<UiRect>()!.BlocksPresses = false;
 
         s.CloseSettingsButton = Ui.IconButton(panel, "closeSettingsButton", "iconClose", new Vector2(-40f, 40f), 110f, Palette.PurpleFg, gm.CloseSettings, anchor: new Vector2(1f, 0f));
         s.CloseSettingsButton.Object.Get<UiRect>()!.Pivot = new Vector2(1f, 0f);

@@ -5,7 +5,7 @@ namespace Ringlet;
 
 /// <summary>
 /// The shop: a white card with the coin total, three tabs (fruits shown and underlined at load)
-/// and on each tab a grid of six skin buttons, each with the skin's picture and its price,
+/// and on each tab a grid of six skin buttons (two columns either side of Play behind the card), each with the skin's picture and its price,
 /// "Select" or "Selected".
 /// </summary>
 internal static class ShopPanel
@@ -33,7 +33,7 @@ internal static class ShopPanel
         var ballsPanel = TabPanel(card, "ballsPanel", false);
         var animalsPanel = TabPanel(card, "animalsPanel", false);
 
-        // Six buttons a tab, in shop order: three across, two down.
+        // Six buttons a tab, in shop order: two across, three down, clear of Play on the ring behind the card.
         var slots = new int[3];
         var buttons = new UiButton[SkinCatalogue.Count];
         for (int i = 0; i < SkinCatalogue.Count; i++)
@@ -41,7 +41,7 @@ internal static class ShopPanel
             var skin = SkinCatalogue.At(i);
             var panel = skin.Tab switch { SkinTab.Fruits => fruitsPanel, SkinTab.Balls => ballsPanel, _ => animalsPanel };
             int slot = slots[(int)skin.Tab]++;
-            var position = new Vector2((slot % 3 - 1) * 290f, (slot / 3 - 0.5f) * 450f);
+            var position = new Vector2(slot % 2 == 0 ? -325f : 325f, (slot / 2 - 1) * 300f);
             buttons[i] = SkinTile(panel, skin, position);
         }
 
@@ -87,13 +87,13 @@ internal static class ShopPanel
     private static UiButton SkinTile(SceneObject panel, Skin skin, Vector2 position)
     {
         string label = skin.IsSold ? SkinCatalogue.PriceLabel : "Select";
-        var button = Ui.Button(panel, skin.Key + "Button", label, position, new Vector2(270f, 410f), TileFace, Palette.PurpleFg, null, 48f, 44f);
+        var button = Ui.Button(panel, skin.Key + "Button", label, position, new Vector2(280f, 280f), TileFace, Palette.PurpleFg, null, 48f, 44f);
         var text = button.Label!.Object.Get<UiRect>()!;
         text.Stretch = false;
         text.Size = new Vector2(260f, 90f);
         text.Anchor = new Vector2(0.5f, 1f);
-        button.Label!.Object.Position = new Vector3(0f, -70f, 0f);
-        Ui.Image(button.Object, skin.Key + "Picture", new Vector2(0f, -50f), new Vector2(210f, 210f), Palette.White, skin.Key);
+        button.Label!.Object.Position = new Vector3(0f, -45f, 0f);
+        Ui.Image(button.Object, skin.Key + "Picture", new Vector2(0f, -40f), new Vector2(160f, 160f), Palette.White, skin.Key);
         return button;
     }
 

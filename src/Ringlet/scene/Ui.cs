@@ -26,6 +26,7 @@ public static class Ui
     public static SceneObject Dialog(Scene scene, string prefix, int sortOrder, string cardName, Vector2 cardSize, float cornerRadius = 64f)
     {
         var canvas = Canvas(scene, prefix + "Canvas", sortOrder);
+        canvas.Get<PanelGroup>()!.HoldsPressesWhileFading = true;
         Backdrop(canvas, prefix + "Backdrop", Palette.Dim);
         return Image(canvas, cardName, Vector2.Zero, cardSize, Palette.PanelFace, "", cornerRadius).Object;
     }

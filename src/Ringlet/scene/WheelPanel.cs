@@ -46,7 +46,7 @@ internal static class WheelPanel
         Ui.Image(card, "wheelPointer", WheelCenter + new Vector2(0f, -WheelSize * 0.5f * (456f / 512f) - 52f), new Vector2(130f, 130f), Palette.White, "wheelPointer");
 
         var script = wheel.Add<LuckyWheelScript>();
-        var spin = Ui.Button(card, "spinLuckyWheelButton", "Spin", new Vector2(0f, -120f), new Vector2(520f, 150f), Palette.PurpleFg, Palette.White,
+        var spin = Ui.Button(card, "spinLuckyWheelButton", "Spin", new Vector2(0f, -240f), new Vector2(520f, 150f), Palette.PurpleFg, Palette.White,
             script.RotateWheel, 72f, 75f, new Vector2(0.5f, 1f));
         script.spinButton = spin;
         script.winningText = winning;

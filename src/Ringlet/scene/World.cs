@@ -18,7 +18,6 @@ internal static class World
     public static void Build(SceneContext s)
     {
         var scene = s.Scene;
-        s.HitTag = HitTag;
 
         var cameraObject = scene.CreateObject("Main Camera");
         s.Camera = cameraObject.Add<Camera>();

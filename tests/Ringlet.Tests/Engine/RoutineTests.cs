@@ -186,3 +186,69 @@ public class ClockTests
         Assert.Equal(expected, game.Scene.Clock.Time, 6);
     }
 }
+
+/// <summary>A behaviour whose count-down routine is pooled, as the game's fades and glides are.</summary>
+public sealed class PooledCounter : Behaviour
+{
+    private readonly Stack<PooledRoutine> pool = new();
+    public readonly List<int> Ticks = new();
+    public int Made => CountDown.Made;
+
+    public IEnumerator<Wait> countDown(int from) => CountDown.Start(this, from);
+
+    private sealed class CountDown : PooledRoutine
+    {
+        [ThreadStatic] public static int Made;
+        private PooledCounter owner = null!;
+        private int left;
+
+        public CountDown() => Made++;
+
+        public override string Name => nameof(countDown);
+
+        public static CountDown Start(PooledCounter owner, int from)
+        {
+            var c = Rent<CountDown>(owner.pool);
+            c.owner = owner;
+            c.left = from;
+            return c;
+        }
+
+        protected override bool Advance()
+        {
+            if (left == 0) return false;
+            owner.Ticks.Add(left--);
+            Next = Wait.NextFrame;
+            return true;
+        }
+    }
+}
+
+public class PooledRoutineTests
+{
+    [Fact]
+    public void A_pooled_routine_steps_like_an_iterator_is_stopped_by_its_name_and_is_reused_only_once_it_has_ended()
+    {
+        var game = new TestGame(scene => scene.CreateObject("P").Add<PooledCounter>());
+        game.Step();
+        var p = game.Get<PooledCounter>("P");
+        int made = p.Made;
+
+        p.StartRoutine(p.countDown(3));
+        Assert.Equal(new[] { 3 }, p.Ticks); // the first step inside the start call
+        var second = p.StartRoutine(p.countDown(100)); // both run: two objects
+        Assert.Equal(made + 2, p.Made);
+        game.Step(3);
+        Assert.Equal(new[] { 3, 100, 2, 99, 1, 98, 97 }, p.Ticks);
+
+        p.StopRoutines(nameof(PooledCounter.countDown));
+        Assert.False(second.IsRunning);
+        game.Step(); // the scheduler lets both go
+        p.Ticks.Clear();
+        p.StartRoutine(p.countDown(2));
+        p.StartRoutine(p.countDown(2));
+        game.Step(2);
+        Assert.Equal(new[] { 2, 2, 1, 1 }, p.Ticks);
+        Assert.Equal(made + 2, p.Made); // both came from the pool
+    }
+}

@@ -232,7 +232,7 @@ public class OppositePanelFadeTests
         game.Step(2);
         game.Press("settingsButton");
         game.StepSeconds(0.15f);
-        game.Press("closeSettingsButton");
+        game.Key(InputKey.Escape); // a press on the half-shown panel stops at its backdrop; the close key does not
         game.StepSeconds(1f);
         Assert.False(game.Obj("settingsCanvas").ActiveSelf);
         game.Press("playButton");

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Ringlet.Platform;
 
-public enum InputKey { Space, Enter, Escape }
+/// <summary>
+/// The game's keys: Space and Enter tap or press the focused control (a gamepad's A is Enter),
+/// Escape closes a panel (B), Tab, Shift+Tab and the arrows move the focus (the D-pad).
+/// </summary>
+public enum InputKey { Space, Enter, Escape, Tab, BackTab, Up, Down, Left, Right }
 
 public enum HitKind { Nothing, Button, BlockedByUi, WorldObject }
 
@@ -27,7 +31,14 @@ public sealed class InputRouter
     private readonly List<SceneObject> uiRoots = new();
     private readonly List<SceneObject> rootsAtInputStart = new();
 
-    internal InputRouter(Scene scene) => this.scene = scene;
+    internal InputRouter(Scene scene)
+    {
+        this.scene = scene;
+        Focus = new FocusRing(scene);
+    }
+
+    /// <summary>The keyboard and gamepad focus over the topmost screen's buttons.</summary>
+    public FocusRing Focus { get; }
 
     /// <summary>The button that Space and Enter press while it is the topmost pressable thing at its centre.</summary>
     public UiButton? TapKeyButton { get; set; }
@@ -46,7 +57,7 @@ public sealed class InputRouter
     /// <summary>The on-screen centre of an object, in reference pixels.</summary>
     public Vector2 CenterOf(SceneObject obj)
     {
-        if (obj.Get<UiRect>() != null) return UiLayout.Place(obj).Center;
+        if (obj.Rect != null) return UiLayout.Place(obj).Center;
         var cam = scene.MainCamera;
         return cam == null ? Scene.ReferenceSize * 0.5f : cam.WorldToScreen(obj.WorldPosition2);
     }
@@ -68,6 +79,7 @@ public sealed class InputRouter
             rootsAtInputStart.Clear();
             rootsAtInputStart.AddRange(uiRoots);
         }
+        if (presses.Count > 0) Focus.Hide();
         for (int i = 0; i < presses.Count; i++)
         {
             if (i > 0 && ReachesNewlyShownUi(presses[i])) continue;
@@ -82,6 +94,12 @@ public sealed class InputRouter
     public HitResult PressAt(Vector2 point)
     {
         var hit = HitTest(point);
+        Deliver(hit);
+        return hit;
+    }
+
+    private void Deliver(in HitResult hit)
+    {
         switch (hit.Kind)
         {
             case HitKind.Button:
@@ -100,7 +118,6 @@ public sealed class InputRouter
                 }
                 break;
         }
-        return hit;
     }
 
     private bool ReachesNewlyShownUi(Vector2 point)
@@ -126,10 +143,21 @@ public sealed class InputRouter
             }
             return;
         }
+        if (key is InputKey.Tab or InputKey.BackTab or InputKey.Up or InputKey.Down or InputKey.Left or InputKey.Right)
+        {
+            Focus.Move(key);
+            return;
+        }
+        var focused = Focus.Shown;
+        if (focused != null)
+        {
+            PressAt(CenterOf(focused));
+            return;
+        }
         var tap = TapKeyButton;
         if (tap == null || tap.Object.IsDestroyed || !tap.Object.ActiveInHierarchy) return;
         var hit = HitTest(CenterOf(tap.Object));
-        if (hit.Kind == HitKind.Button && hit.Button == tap) PressAt(CenterOf(tap.Object));
+        if (hit.Kind == HitKind.Button && hit.Button == tap) Deliver(hit);
     }
 
     /// <summary>What a press at this point would reach, without pressing.</summary>
@@ -146,8 +174,9 @@ public sealed class InputRouter
         // Front-most first: roots in reverse draw order, children before their parents.
         for (int i = uiRoots.Count - 1; i >= 0; i--)
         {
-            var top = TopmostIn(uiRoots[i], point);
+            var top = TopmostIn(uiRoots[i], point, UiLayout.ScreenPlacement);
             if (top == null) continue;
+            if (uiRoots[i].Get<PanelGroup>() is { HoldingPresses: true }) return new HitResult(HitKind.BlockedByUi, null, top);
             for (var o = top; o != null; o = o.Parent)
             {
                 var button = o.Get<UiButton>();
@@ -158,39 +187,43 @@ public sealed class InputRouter
         return HitResult.None;
     }
 
-    private static SceneObject? TopmostIn(SceneObject o, Vector2 point)
+    // Each element is placed once, from its parent's placement, on the way down.
+    private static SceneObject? TopmostIn(SceneObject o, Vector2 point, in UiPlacement parent)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
+        var rect = o.Rect;
+        var place = UiLayout.PlaceIn(parent, o);
+        // As in UiLayout.Place: the children of an element without a rectangle sit on the screen.
+        var kidsParent = rect != null ? place : UiLayout.ScreenPlacement;
         var kids = o.Children;
         for (int i = kids.Count - 1; i >= 0; i--)
         {
-            var hit = TopmostIn(kids[i], point);
+            var hit = TopmostIn(kids[i], point, kidsParent);
             if (hit != null) return hit;
         }
-        var rect = o.Get<UiRect>();
         if (rect == null || !rect.BlocksPresses) return null;
         if (o.Get<UiImage>() == null && o.Get<UiButton>() == null) return null;
-        return UiLayout.Place(o).Contains(point) ? o : null;
+        return place.Contains(point) ? o : null;
     }
 
     /// <summary>Root UI elements of active objects, in draw order (sort order, then creation); the list is reused.</summary>
     public IReadOnlyList<SceneObject> CollectUiRoots()
     {
         uiRoots.Clear();
-        var objects = scene.Objects;
+        var objects = scene.ObjectList;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.Parent != null || o.Get<UiRect>() == null || !o.ActiveInHierarchy) continue;
+            if (o.Parent != null || o.Rect == null || !o.ActiveInHierarchy) continue;
             uiRoots.Add(o);
         }
         // Insertion sort: stable, allocation-free, and the list is short.
         for (int i = 1; i < uiRoots.Count; i++)
         {
             var item = uiRoots[i];
-            int order = item.Get<UiRect>()!.SortOrder;
+            int order = item.Rect!.SortOrder;
             int j = i - 1;
-            while (j >= 0 && uiRoots[j].Get<UiRect>()!.SortOrder > order)
+            while (j >= 0 && uiRoots[j].Rect!.SortOrder > order)
             {
                 uiRoots[j + 1] = uiRoots[j];
                 j--;
@@ -236,5 +269,6 @@ public sealed class InputRouter
         closeBindings.RemoveAll(static b => b.Panel.IsDestroyed || b.Close.Object.IsDestroyed);
         if (TapKeyButton != null && TapKeyButton.Object.IsDestroyed) TapKeyButton = null;
         if (LastPressedButton != null && LastPressedButton.Object.IsDestroyed) LastPressedButton = null;
+        Focus.ForgetDestroyed();
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ringlet.Platform;
 
 public enum FontStyle { Normal, Underline }
@@ -6,24 +8,66 @@ public enum TextAlign { Left, Center, Right }
 
 public enum VerticalAlign { Top, Middle, Bottom }
 
-/// <summary>A rich-text label in its UI rectangle; its markup is parsed once per change of text.</summary>
+/// <summary>
+/// A rich-text label in its UI rectangle; its markup is parsed once per change of text. Texts that
+/// change during play (scores, coins) are written with <see cref="SetText"/> into the label's own
+/// buffer, so a changing number costs no new string; <see cref="Text"/> makes one only when read.
+/// </summary>
 public sealed class Label : Component
 {
-    private string text = "";
+    private string? text = ""; // null while the newest text lives only in the buffer
+    private char[] buffer = Array.Empty<char>();
+    private char[] scratch = Array.Empty<char>();
+    private int length;
     private readonly List<RichRun> runs = new();
     private bool parsed = true;
+    private Scene? scene;
 
     public string Text
     {
-        get => text;
+        get => text ??= new string(buffer, 0, length);
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, text) || value == text) return;
+            if (ReferenceEquals(value, text) || Chars.Span.SequenceEqual(value)) return;
             text = value;
-            parsed = false;
-            Version++;
+            Changed();
         }
+    }
+
+    /// <summary>The text's characters, without making a string of them.</summary>
+    public ReadOnlyMemory<char> Chars => text != null ? text.AsMemory() : buffer.AsMemory(0, length);
+
+    /// <summary>Writes an interpolated text (<c>label.SetText($"Score: {score}")</c>) without allocating.</summary>
+    public void SetText([InterpolatedStringHandlerArgument("")] ref LabelText written)
+    {
+        var next = written.Written;
+        if (Chars.Span.SequenceEqual(next)) return;
+        // The handler wrote into the scratch buffer; it becomes the text and the old buffer the next scratch.
+        (buffer, scratch) = (scratch, buffer);
+        length = next.Length;
+        text = null;
+        Changed();
+    }
+
+    /// <summary>The scratch buffer a <see cref="LabelText"/> writes into, at least <paramref name="capacity"/> long.</summary>
+    internal char[] Scratch(int capacity)
+    {
+        if (scratch.Length < capacity) scratch = new char[Math.Max(capacity, 2 * scratch.Length)];
+        return scratch;
+    }
+
+    private void Changed()
+    {
+        parsed = false;
+        Version++;
+        scene?.OnTextChanged();
+    }
+
+    internal override void Attach(SceneObject obj)
+    {
+        base.Attach(obj);
+        scene = obj.Scene;
     }
 
     /// <summary>Grows at every change of text, so the host can cache its layout.</summary>
@@ -53,10 +97,59 @@ public sealed class Label : Component
         {
             if (!parsed)
             {
-                RichText.Parse(text, runs);
+                RichText.Parse(Chars, runs);
                 parsed = true;
             }
             return runs;
         }
+    }
+}
+
+/// <summary>
+/// Builds a label's text from an interpolated string straight into the label's scratch buffer.
+/// Numbers are written in the invariant culture, as the game shows them.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LabelText
+{
+    private readonly Label label;
+    private char[] chars;
+    private int length;
+
+    public LabelText(int literalLength, int formattedCount, Label label)
+    {
+        this.label = label;
+        chars = label.Scratch(literalLength + formattedCount * 11);
+        length = 0;
+    }
+
+    internal readonly ReadOnlySpan<char> Written => chars.AsSpan(0, length);
+
+    public void AppendLiteral(string value) => AppendFormatted(value.AsSpan());
+
+    public void AppendFormatted(string? value) => AppendFormatted((value ?? "").AsSpan());
+
+    public void AppendFormatted(ReadOnlySpan<char> value)
+    {
+        Ensure(value.Length);
+        value.CopyTo(chars.AsSpan(length));
+        length += value.Length;
+    }
+
+    public void AppendFormatted<T>(T value) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(chars.AsSpan(length), out written, default, System.Globalization.CultureInfo.InvariantCulture))
+            Ensure(chars.Length - length + 16);
+        length += written;
+    }
+
+    private void Ensure(int more)
+    {
+        if (length + more <= chars.Length) return;
+        var kept = chars.AsSpan(0, length);
+        var grown = label.Scratch(length + more);
+        if (!ReferenceEquals(grown, chars)) kept.CopyTo(grown);
+        chars = grown;
     }
 }

@@ -51,9 +51,18 @@ public static class UiLayout
 
     public static UiPlacement Place(SceneObject obj)
     {
-        var rect = obj.Get<UiRect>();
         var parent = obj.Parent;
-        var p = parent != null && parent.Get<UiRect>() != null ? Place(parent) : Screen;
+        var p = parent != null && parent.Rect != null ? Place(parent) : Screen;
+        return PlaceIn(p, obj);
+    }
+
+    /// <summary>
+    /// The placement of <paramref name="obj"/> inside its parent's placement <paramref name="p"/>
+    /// (the screen for a root), so a walk down the tree places each element once.
+    /// </summary>
+    public static UiPlacement PlaceIn(in UiPlacement p, SceneObject obj)
+    {
+        var rect = obj.Rect;
         if (rect == null) return p;
         var parentLocal = new Vector2(p.Size.X / p.Scale.X, p.Size.Y / p.Scale.Y);
         var scale = p.Scale * new Vector2(obj.Scale.X, obj.Scale.Y);
@@ -73,6 +82,9 @@ public static class UiLayout
         var offset = RotateScreen(localCenter * p.Scale, p.Rotation);
         return new UiPlacement(p.Center + offset, new Vector2(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y)), p.Rotation + obj.Rotation, scale);
     }
+
+    /// <summary>The placement of the whole reference screen, in which root elements are placed.</summary>
+    public static UiPlacement ScreenPlacement => Screen;
 
     /// <summary>Turns a screen vector (y down) counterclockwise as seen on screen.</summary>
     public static Vector2 RotateScreen(Vector2 v, float degrees)

@@ -11,4 +11,13 @@ public sealed class PanelGroup : Component
         get => alpha;
         set => alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>
+    /// While the panel is not fully shown (fading in or out) presses on it reach none of its
+    /// buttons: a player cannot press a control they can hardly see.
+    /// </summary>
+    public bool HoldsPressesWhileFading { get; set; }
+
+    /// <summary>True while presses must stop at this panel's backdrop.</summary>
+    public bool HoldingPresses => HoldsPressesWhileFading && alpha < 1f;
 }
