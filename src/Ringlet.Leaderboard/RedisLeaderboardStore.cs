@@ -56,18 +56,27 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     private readonly string prefix;
     private readonly ConcurrentDictionary<string, CachedTop> tops = new(StringComparer.Ordinal);
 
-    public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = 5000)
+    public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = ServerSettings.DefaultRedisTimeoutMs)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = timeoutMilliseconds;
         options.SyncTimeout = timeoutMilliseconds;
         options.AsyncTimeout = timeoutMilliseconds;
+        // While Redis is known to be down, a command fails at once (the request answers 503) instead
+        // of waiting in a backlog; reconnecting is tried every half second so a restart is seen soon.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        options.ReconnectRetryPolicy = new LinearRetry(500);
+        // The client lets only admin connections send INFO, which tells whether Redis keeps an
+        // append-only file; the store itself sends no other admin command.
+        options.AllowAdmin = true;
         connection = ConnectionMultiplexer.Connect(options);
         prefix = keyPrefix;
     }
 
     public string Name => "redis";
+
+    public IConnectionMultiplexer Connection => connection;
 
     private IDatabase Db => connection.GetDatabase();
 
@@ -181,6 +190,39 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     {
         var value = await Db.StringGetAsync(SessionKey(tokenHash)).ConfigureAwait(false);
         return value.TryParse(out long expiresMs) && now.ToUnixTimeMilliseconds() < expiresMs;
+    }
+
+    /// <summary>
+    /// Fills an empty leaderboard with <paramref name="count"/> lines, sequence numbers 1 to
+    /// <paramref name="count"/> in line order, in pipelined batches (the benchmark's large leaderboard).
+    /// </summary>
+    internal async Task SeedAsync(string leaderboard, int count, Func<int, (string Member, int Score)> line)
+    {
+        const int BatchSize = 2_000;
+        var db = Db;
+        var pending = new List<Task>();
+        for (int start = 0; start < count; start += BatchSize)
+        {
+            int size = Math.Min(BatchSize, count - start);
+            var fields = new HashEntry[size];
+            var order = new SortedSetEntry[size];
+            for (int i = 0; i < size; i++)
+            {
+                var (member, score) = line(start + i);
+                string entry = Encode(new StoredScore(score, start + i + 1L));
+                fields[i] = new HashEntry(member, entry);
+                order[i] = new SortedSetEntry(entry + member, 0);
+            }
+            pending.Add(db.HashSetAsync(MembersKey(leaderboard), fields));
+            pending.Add(db.SortedSetAddAsync(OrderKey(leaderboard), order));
+            if (pending.Count >= 16)
+            {
+                await Task.WhenAll(pending).ConfigureAwait(false);
+                pending.Clear();
+            }
+        }
+        await Task.WhenAll(pending).ConfigureAwait(false);
+        await db.StringSetAsync(prefix + "seq", count).ConfigureAwait(false);
     }
 
     /// <summary>Removes every key under this store's prefix (tests and the benchmark clean up with it).</summary>
