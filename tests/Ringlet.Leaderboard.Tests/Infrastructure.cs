@@ -150,6 +150,7 @@ public sealed class RunningServer : IAsyncDisposable
     public Uri BaseUrl { get; }
     public HttpClient Http { get; }
     public IServiceProvider Services => app.Services;
+    public IServiceProvider Services => app.Services;
 
     /// <summary>
     /// Starts a server. Rate limits are off unless <paramref name="settings"/> sets them; the admin
@@ -203,6 +204,15 @@ public sealed class RunningServer : IAsyncDisposable
         using var response = await PostAsync("v1/sessions", new { guest = "Player23", member, secret = secret ?? SecretFor(member) });
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return (await JsonAsync(response)).GetProperty("token").GetString()!;
+    }
+
+    /// <summary>Sends a run's recording with <paramref name="bearer"/>'s session.</summary>
+    public async Task<HttpResponseMessage> PostRunAsync(byte[] recording, string? bearer, string key = LeaderboardRules.ScoreLeaderboardKey)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{key}/runs") { Content = new ByteArrayContent(recording) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        return await Http.SendAsync(request);
     }
 
     /// <summary>A made-up install secret, the same for a member every time.</summary>

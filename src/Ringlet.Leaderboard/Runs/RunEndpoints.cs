@@ -36,6 +36,19 @@ public static class RunEndpoints
     }
 
     private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
+        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILoggerFactory logs, CancellationToken ct)
+    {
+        var answer = await SubmitRunAsync(key, http, service, sessions, limits, pool, runs, ct);
+        // One line per run, for operators and for the verified-runs tool: never a token or a secret.
+        var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
+        if (answer.Result is Ok<SubmitAnswer> { Value: { } ok })
+            log.LogInformation("Run verified: member {Member}, score {Score}, rank {Rank}", ok.Member, ok.Score, ok.Rank);
+        else if (answer.Result is ProblemHttpResult problem)
+            log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
+        return answer;
+    }
+
+    private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
         Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
