@@ -2,6 +2,7 @@ using Ringlet.Desktop.Automation;
 using Ringlet.Desktop.Services;
 using System.Runtime.InteropServices;
 using Ringlet.Platform;
+using Ringlet.Runs;
 
 namespace Ringlet.Desktop;
 
@@ -44,6 +45,22 @@ public static class Program
             }
         }
 
+        RunRecording? replay = null;
+        if (options.ReplayPath != null)
+        {
+            replay = RunStore.Read(options.ReplayPath, out _, out string replayProblem);
+            if (replay == null)
+            {
+                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: {replayProblem}");
+                return ExitUsage;
+            }
+            if (!SimulationVersion.IsSupported(replay.SimulationVersion))
+            {
+                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: it was recorded by simulation version {replay.SimulationVersion}; this game plays {string.Join(", ", SimulationVersion.Supported)}");
+                return ExitUsage;
+            }
+        }
+
         var log = new ConsoleLog();
         if (DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } noDisplay)
         {
@@ -64,7 +81,7 @@ public static class Program
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest) { Saves = game.Saves };
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest, game.Recorder, replay) { Saves = game.Saves };
             return host.Run();
         }
         finally

@@ -48,6 +48,15 @@ public static class LeaderboardRules
     public const int MaxScore = int.MaxValue;
     public const int MaxListCount = 100;
 
+    // The one wording of each refusal: the service's answers and the game's local leaderboard say the same.
+    public const string MemberRule = "member must be 1 to 64 characters of letters, digits, '.', '_' or '-'";
+    public const string GuestRule = "guest must be 1 to 64 characters of letters, digits, '.', '_' or '-'";
+    public const string ScoreRule = "score must be a whole number from 0 to 2147483647";
+    public const string CountRule = "count must be a whole number from 1 to 100";
+    public const string UnknownLeaderboard = "no such leaderboard";
+
+    public static string OperatorsOnly(string key) => $"leaderboard {key} is written by operators only";
+
     /// <summary>The two leaderboards that always exist.</summary>
     public static IReadOnlyList<LeaderboardDefinition> DefaultLeaderboards { get; } = new[]
     {

@@ -21,10 +21,10 @@ public static class Api
     public const string SessionsLimit = "sessions";
     public const string ScoresLimit = "scores";
 
-    public const string MemberRule = "member must be 1 to 64 characters of letters, digits, '.', '_' or '-'";
-    public const string GuestRule = "guest must be 1 to 64 characters of letters, digits, '.', '_' or '-'";
-    public const string ScoreRule = "score must be a whole number from 0 to 2147483647";
-    public const string CountRule = "count must be a whole number from 1 to 100";
+    public const string MemberRule = LeaderboardRules.MemberRule;
+    public const string GuestRule = LeaderboardRules.GuestRule;
+    public const string ScoreRule = LeaderboardRules.ScoreRule;
+    public const string CountRule = LeaderboardRules.CountRule;
 
     public static void Map(WebApplication app)
     {
@@ -95,7 +95,7 @@ public static class Api
         string? token = BearerToken(http);
         if (token == null) return Problems.Of(401, "a session token is required: start a session with POST /v1/sessions and send it as \"Authorization: Bearer TOKEN\"");
         if (!sessions.TryValidate(token, out var subject)) return Problems.Of(401, "the session has expired or is not valid; start a new session");
-        if (leaderboard.OperatorsOnly) return Problems.Of(403, $"leaderboard {leaderboard.Key} is written by operators only");
+        if (leaderboard.OperatorsOnly) return Problems.Of(403, LeaderboardRules.OperatorsOnly(leaderboard.Key));
         if (!settings.AcceptUnverified) return Problems.Of(403, RunEndpoints.UnverifiedRefused(leaderboard.Key));
         var (body, problem) = await ReadObjectAsync(http, ct);
         if (problem != null) return problem;
@@ -145,7 +145,7 @@ public static class Api
         return TypedResults.Ok(new SubmitAnswer(member, outcome.Standing.Rank, outcome.Standing.Score, outcome.Updated));
     }
 
-    private static ProblemHttpResult UnknownLeaderboard() => Problems.Of(404, "no such leaderboard");
+    private static ProblemHttpResult UnknownLeaderboard() => Problems.Of(404, LeaderboardRules.UnknownLeaderboard);
 
     internal static string? BearerToken(HttpContext http)
     {

@@ -183,6 +183,39 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         return value.TryParse(out long expiresMs) && now.ToUnixTimeMilliseconds() < expiresMs;
     }
 
+    /// <summary>
+    /// Fills an empty leaderboard with <paramref name="count"/> lines, sequence numbers 1 to
+    /// <paramref name="count"/> in line order, in pipelined batches (the benchmark's large leaderboard).
+    /// </summary>
+    internal async Task SeedAsync(string leaderboard, int count, Func<int, (string Member, int Score)> line)
+    {
+        const int BatchSize = 2_000;
+        var db = Db;
+        var pending = new List<Task>();
+        for (int start = 0; start < count; start += BatchSize)
+        {
+            int size = Math.Min(BatchSize, count - start);
+            var fields = new HashEntry[size];
+            var order = new SortedSetEntry[size];
+            for (int i = 0; i < size; i++)
+            {
+                var (member, score) = line(start + i);
+                string entry = Encode(new StoredScore(score, start + i + 1L));
+                fields[i] = new HashEntry(member, entry);
+                order[i] = new SortedSetEntry(entry + member, 0);
+            }
+            pending.Add(db.HashSetAsync(MembersKey(leaderboard), fields));
+            pending.Add(db.SortedSetAddAsync(OrderKey(leaderboard), order));
+            if (pending.Count >= 16)
+            {
+                await Task.WhenAll(pending).ConfigureAwait(false);
+                pending.Clear();
+            }
+        }
+        await Task.WhenAll(pending).ConfigureAwait(false);
+        await db.StringSetAsync(prefix + "seq", count).ConfigureAwait(false);
+    }
+
     /// <summary>Removes every key under this store's prefix (tests and the benchmark clean up with it).</summary>
     public async Task DeleteAllAsync()
     {

@@ -110,6 +110,33 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         while (readers.TryTake(out var reader)) reader.Dispose();
     }
 
+    /// <summary>
+    /// Fills a fresh file with <paramref name="count"/> lines in one transaction, sequence numbers
+    /// 1 to <paramref name="count"/> in line order (the benchmark's large leaderboard).
+    /// </summary>
+    internal static void Seed(string dataDirectory, string leaderboard, int count, Func<int, (string Member, int Score)> line)
+    {
+        string file;
+        using (var created = new SqliteLeaderboardStore(dataDirectory)) file = created.FilePath;
+        using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
+        connection.Open();
+        using var transaction = connection.BeginTransaction();
+        using var insert = connection.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = "INSERT INTO entries (leaderboard, member, score, seq) VALUES ($leaderboard, $member, $score, $seq);";
+        insert.Parameters.AddWithValue("$leaderboard", leaderboard);
+        var member = insert.Parameters.Add("$member", SqliteType.Text);
+        var score = insert.Parameters.Add("$score", SqliteType.Integer);
+        var sequence = insert.Parameters.Add("$seq", SqliteType.Integer);
+        for (int i = 0; i < count; i++)
+        {
+            (member.Value, score.Value) = line(i);
+            sequence.Value = i + 1L;
+            insert.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
     private Task<T> Enqueue<T>(WriteJob<T> job)
     {
         if (Interlocked.Increment(ref pendingWrites) > MaxPendingWrites)

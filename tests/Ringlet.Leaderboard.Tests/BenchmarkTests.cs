@@ -11,7 +11,8 @@ public class BenchmarkTests
         int code;
         try
         {
-            code = await Benchmark.RunAsync(new[] { "--store", "sqlite,memory", "--submissions", "40", "--reads", "40", "--concurrency", "4" });
+            code = await Benchmark.RunAsync(new[] { "--store", "sqlite,memory", "--submissions", "40", "--reads", "40", "--concurrency", "4",
+                "--large-members", "2000", "--rate-requests", "30", "--rounds", "1" });
         }
         finally
         {
@@ -20,6 +21,12 @@ public class BenchmarkTests
         Assert.Equal(0, code);
         Assert.Matches(@"(?m)^sqlite\s+[\d,]+\s+[\d,]+\s+0\s*$", output.ToString());
         Assert.Matches(@"(?m)^memory\s+[\d,]+\s+[\d,]+\s+0\s*$", output.ToString());
+        // The large leaderboard's line (seed, start, latencies, writes, no errors) and every goal with its verdict.
+        Assert.Matches(@"(?m)^sqlite(\s+[\d.,]+){9}\s+0\s*$", output.ToString());
+        Assert.Matches(@"(?m)^  sqlite, every request a write\s+[\d,]+/s\s+goal ≥ 10,000/s\s+(met|NOT MET)$", output.ToString());
+        Assert.Matches(@"(?m)^  sqlite, member rank p99 at 2,000 members\s+[\d.]+ ms\s+goal < 5 ms\s+(met|NOT MET)$", output.ToString());
+        Assert.Matches(@"(?m)^  sqlite, top-100 p99 / health p99 at 1,000/s\s+[\d.]+ \(", output.ToString());
+        Assert.DoesNotContain("overtaken", output.ToString());
     }
 
     [Theory]

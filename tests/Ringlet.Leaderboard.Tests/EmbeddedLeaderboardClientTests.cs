@@ -40,6 +40,35 @@ public sealed class EmbeddedLeaderboardClientTests : IDisposable
         Assert.Equal(1, document.RootElement.GetProperty("version").GetInt32());
     }
 
+    public static TheoryData<string, int, string> Refusals => new()
+    {
+        { "guest two words", 400, Api.GuestRule },
+        { "member two words", 400, Api.MemberRule },
+        { "score -1", 400, Api.ScoreRule },
+        { "top 0", 400, Api.CountRule },
+        { "top 101", 400, Api.CountRule },
+        { "unknown board", 404, "no such leaderboard" },
+        { "reset switch", 403, "leaderboard 19335 is written by operators only" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Bad_input_is_refused_in_the_services_own_words(string call, int status, string message)
+    {
+        var client = new EmbeddedLeaderboardClient(FilePath, queue);
+        LeaderboardResponse answer = call switch
+        {
+            "guest two words" => MainThread.Await<LeaderboardResponse>(queue, cb => client.StartGuestSession("two words", cb)),
+            "member two words" => MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("two words", 5, "19334", cb)),
+            "score -1" => MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("amy", -1, "19334", cb)),
+            "top 0" => MainThread.Await<ScoreListResponse>(queue, cb => client.GetScoreList("19334", 0, cb)),
+            "top 101" => MainThread.Await<ScoreListResponse>(queue, cb => client.GetScoreList("19334", 101, cb)),
+            "unknown board" => MainThread.Await<MemberRankResponse>(queue, cb => client.GetMemberRank("nope", "amy", cb)),
+            _ => MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("shouldReset", 1, "19335", cb)),
+        };
+        Assert.Equal((false, status, message), (answer.Success, answer.StatusCode, answer.ErrorMessage));
+    }
+
     [Fact]
     public void A_member_without_an_entry_answers_200_with_rank_0_and_score_0()
     {

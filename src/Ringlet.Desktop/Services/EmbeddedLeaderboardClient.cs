@@ -77,7 +77,7 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
     public void StartGuestSession(string guestId, Action<LeaderboardResponse> onResponse) =>
         Enqueue(onResponse, Failure, () => LeaderboardRules.IsValidMember(guestId)
             ? Ok()
-            : Failure(400, "guest must be 1 to 64 characters of letters, digits, '.', '_' or '-'"));
+            : Failure(400, LeaderboardRules.GuestRule));
 
     public void SubmitScore(string memberId, int score, string leaderboardKey, Action<LeaderboardResponse> onResponse)
     {
@@ -124,8 +124,8 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
     public void GetMemberRank(string leaderboardKey, string memberId, Action<MemberRankResponse> onResponse) =>
         Enqueue(onResponse, RankFailure, () =>
         {
-            if (!service.TryGetLeaderboard(leaderboardKey, out _)) return RankFailure(404, "no such leaderboard");
-            if (!LeaderboardRules.IsValidMember(memberId)) return RankFailure(400, "member must be 1 to 64 characters of letters, digits, '.', '_' or '-'");
+            if (!service.TryGetLeaderboard(leaderboardKey, out _)) return RankFailure(404, LeaderboardRules.UnknownLeaderboard);
+            if (!LeaderboardRules.IsValidMember(memberId)) return RankFailure(400, LeaderboardRules.MemberRule);
             var standing = service.GetMemberAsync(leaderboardKey, memberId).AsTask().GetAwaiter().GetResult();
             return new MemberRankResponse { Success = true, StatusCode = 200, MemberId = standing.Member, Rank = standing.Rank, Score = standing.Score };
         });
@@ -133,8 +133,8 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
     public void GetScoreList(string leaderboardKey, int count, Action<ScoreListResponse> onResponse) =>
         Enqueue(onResponse, ListFailure, () =>
         {
-            if (!service.TryGetLeaderboard(leaderboardKey, out _)) return ListFailure(404, "no such leaderboard");
-            if (!LeaderboardRules.IsValidListCount(count)) return ListFailure(400, "count must be a whole number from 1 to 100");
+            if (!service.TryGetLeaderboard(leaderboardKey, out _)) return ListFailure(404, LeaderboardRules.UnknownLeaderboard);
+            if (!LeaderboardRules.IsValidListCount(count)) return ListFailure(400, LeaderboardRules.CountRule);
             var lines = service.GetTopAsync(leaderboardKey, count).AsTask().GetAwaiter().GetResult();
             var items = new List<LeaderboardEntry>(lines.Count);
             foreach (var line in lines) items.Add(new LeaderboardEntry(line.Member, line.Rank, line.Score));
@@ -149,8 +149,8 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
     public void SetOperatorScore(string key, string member, int score)
     {
         if (!service.TryGetLeaderboard(key, out _)) throw new ArgumentException($"no leaderboard \"{key}\"", nameof(key));
-        if (!LeaderboardRules.IsValidMember(member)) throw new ArgumentException("member must be 1 to 64 characters of letters, digits, '.', '_' or '-'", nameof(member));
-        if (!LeaderboardRules.IsValidScore(score)) throw new ArgumentException("score must be a whole number from 0 to 2147483647", nameof(score));
+        if (!LeaderboardRules.IsValidMember(member)) throw new ArgumentException(LeaderboardRules.MemberRule, nameof(member));
+        if (!LeaderboardRules.IsValidScore(score)) throw new ArgumentException(LeaderboardRules.ScoreRule, nameof(score));
         service.SetAsync(key, member, score).AsTask().GetAwaiter().GetResult();
         saver.Save(takeSnapshot);
         saver.Flush();
@@ -159,10 +159,10 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
 
     private LeaderboardResponse? Refusal(string key, string member, int score, bool byOperator)
     {
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Failure(404, "no such leaderboard");
-        if (leaderboard.OperatorsOnly && !byOperator) return Failure(403, $"leaderboard {leaderboard.Key} is written by operators only");
-        if (!LeaderboardRules.IsValidMember(member)) return Failure(400, "member must be 1 to 64 characters of letters, digits, '.', '_' or '-'");
-        if (!LeaderboardRules.IsValidScore(score)) return Failure(400, "score must be a whole number from 0 to 2147483647");
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Failure(404, LeaderboardRules.UnknownLeaderboard);
+        if (leaderboard.OperatorsOnly && !byOperator) return Failure(403, LeaderboardRules.OperatorsOnly(leaderboard.Key));
+        if (!LeaderboardRules.IsValidMember(member)) return Failure(400, LeaderboardRules.MemberRule);
+        if (!LeaderboardRules.IsValidScore(score)) return Failure(400, LeaderboardRules.ScoreRule);
         return null;
     }
 
