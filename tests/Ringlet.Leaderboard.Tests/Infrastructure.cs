@@ -150,7 +150,6 @@ public sealed class RunningServer : IAsyncDisposable
     public Uri BaseUrl { get; }
     public HttpClient Http { get; }
     public IServiceProvider Services => app.Services;
-    public IServiceProvider Services => app.Services;
 
     /// <summary>
     /// Starts a server. Rate limits are off unless <paramref name="settings"/> sets them; the admin

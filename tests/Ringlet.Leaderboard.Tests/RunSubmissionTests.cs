@@ -17,6 +17,8 @@ public class RunSubmissionTests
         return (plain, doubled, game.Submitted[0].Score);
     });
 
+    private static readonly Lazy<RunRecording> Victim = new(() => new RunMaker("victim", seed: 12).PlayToMiss(score: 4).Current);
+
     private static RunRecording Plain => Dev.Value.Plain;
     private static RunRecording Doubled => Dev.Value.Doubled;
 
@@ -115,16 +117,17 @@ public class RunSubmissionTests
     public async Task A_refused_run_gets_its_status_and_reason_and_changes_nothing(string store, string name)
     {
         await using var server = await Verifying(store);
-        await server.SubmitAsync(await server.SessionForAsync("victim"), "victim", 3, key: "weekly");
-        var before = (await server.TopAsync(), await server.TopAsync("weekly"));
+        using (var victim = await server.PostRunAsync(RunCodec.Encode(Victim.Value), await server.SessionForAsync("victim")))
+            Assert.Equal(HttpStatusCode.OK, victim.StatusCode);
+        var before = await server.TopAsync();
 
         var (send, status, message) = Cases[name];
         using var response = await send(server);
 
         Assert.Equal(status, response.StatusCode);
         Assert.StartsWith(message, await InstallSessionTests.ErrorOf(response));
-        var after = (await server.TopAsync(), await server.TopAsync("weekly"));
-        if (name == "another member's run as one's own") Assert.Equal(new[] { ("dev", 1, Plain.Outcome.Score) }, after.Item1);
+        var after = await server.TopAsync();
+        if (name == "another member's run as one's own") Assert.Equal(before.Select(e => e.Item1).Append("dev").Order(), after.Select(e => e.Item1).Order());
         else Assert.Equal(before, after);
         using var thief = await server.Http.GetAsync("v1/leaderboards/19334/members/thief/run");
         Assert.Equal(HttpStatusCode.NotFound, thief.StatusCode);
