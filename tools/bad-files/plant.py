@@ -24,5 +24,6 @@ if kind == "huge":
 elif kind == "folder": os.makedirs(os.path.join(p, "inside"))
 elif kind == "dangling": os.symlink(p + ".gone", p)
 elif kind == "device": os.symlink("/dev/zero", p)
+elif kind == "fifo": os.mkfifo(p)
 elif kind == "loop": os.symlink(p + ".o", p); os.symlink(p, p + ".o")
 else: open(p, "wb").write(b)
