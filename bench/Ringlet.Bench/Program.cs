@@ -14,6 +14,7 @@ public static class Program
                   1080x1920 (or only --size), each figure with its goal
           fault   [--game PATH.dll] [--no-window]               the game with its leaderboard stopped or slow, and failing ads
           all     [--rounds 5] [--frames 600]                   logic, soak and window in one run, then the table
+          replay  [--seconds 300] [--rounds 15] [--seed 1]      verifying a recorded run on one thread: ms per run
           --help, --version
         the window modes start an Xvfb of their own (--display auto|:N|current); --game defaults to
         src/Ringlet.Desktop/bin/Release/net10.0/Ringlet.Desktop.dll of this repository
@@ -40,6 +41,7 @@ public static class Program
                 "window" => WindowCompare.Run(args),
                 "fault" => FaultRun.Run(args),
                 "all" => Summary.RunAll(args),
+                "replay" => ReplayBench.Run(args),
                 _ => throw new UsageException($"Unknown mode \"{argv[0]}\"."),
             };
         }
