@@ -151,6 +151,8 @@ public sealed class RaylibHost
         if (options.Autoplay && watching == null) autoplay.Set(true);
         var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
         Func<string, string?> capture = Capture;
+        var drawnBox = Letterbox.Fit(options.Width, options.Height);
+        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, renderer.TextBoxes, drawnBox);
         // A watched replay steps at its recording's step; a script's --step makes one frame one step.
         float step = watching?.Recording.Step ?? options.Step ?? FixedStep.Default;
         var stepper = new FixedStepper(step);
@@ -210,7 +212,8 @@ public sealed class RaylibHost
             if (runner != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                runner.AfterDraw(frame, capture);
+                drawnBox = box;
+                runner.AfterDraw(frame, capture, writeTexts);
             }
             // After the script's screenshots, so a replay's frames compare with the original's.
             mark?.Draw(box);

@@ -75,9 +75,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             Load(entries);
             resave = entries.Count > 0;
         }
-        string outcome = entries.Count == 0
-            ? "the game starts from defaults"
-            : $"the game keeps the {entries.Count} other values it holds";
+        string outcome = entries.Count switch
+        {
+            0 => "the game starts from defaults",
+            1 => "the game keeps the one other value it holds",
+            _ => $"the game keeps the {entries.Count} other values it holds",
+        };
         CorruptFileMovedTo = DataFile.KeepAside(Path, problem, log, "Preferences", outcome);
         return Path;
     }
