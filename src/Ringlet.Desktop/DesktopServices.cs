@@ -1,5 +1,6 @@
 using Ringlet.Desktop.Services;
 using Ringlet.Platform;
+using Ringlet.Runs;
 
 namespace Ringlet.Desktop;
 
@@ -11,8 +12,11 @@ namespace Ringlet.Desktop;
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
-    private DesktopServices(string dataDir, FilePreferenceStore prefs, ILeaderboardClient leaderboard, LocalAdService ads, SaveStatus saves, GameServices services)
+    private DesktopServices(string dataDir, FilePreferenceStore prefs, ILeaderboardClient leaderboard, LocalAdService ads, SaveStatus saves, GameServices services,
+        RunRecorder recorder, RunStore runs)
     {
+        Recorder = recorder;
+        Runs = runs;
         DataDir = dataDir;
         Prefs = prefs;
         Leaderboard = leaderboard;
@@ -27,6 +31,12 @@ public sealed class DesktopServices : IDisposable
     public LocalAdService Ads { get; }
     public SaveStatus Saves { get; }
     public GameServices Services { get; }
+
+    /// <summary>Records every run (the leaderboard clients ask it for the run behind a score).</summary>
+    public RunRecorder Recorder { get; }
+
+    /// <summary>The data folder's kept runs: the last ones and the best.</summary>
+    public RunStore Runs { get; }
 
     public static DesktopServices Open(Options options, ILog log)
     {
@@ -46,34 +56,47 @@ public sealed class DesktopServices : IDisposable
         var queue = new MainThreadQueue();
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log, null, saves);
         var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
+        // One generator decides every run; each run reseeds it from the next seed of this launch,
+        // and the recorder keeps what the run's seed, start and inputs were.
+        ulong launchSeed = options.Seed is int seed ? (uint)seed : (ulong)Random.Shared.NextInt64();
+        var runRandom = new RunRandom(launchSeed);
+        ulong runSeeds = launchSeed;
+        var recorder = new RunRecorder(runRandom, () => RunRandom.SplitMix(ref runSeeds)) { Step = options.Step ?? FixedStep.Default };
+        var runs = new RunStore(dataDir, log);
+        if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runs.Follow(recorder);
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
-        var leaderboard = Program.CreateLeaderboard(options, settings, dataDir, queue, log, install, saves);
+        // The boards ask the recorder for the run behind each score the game submits.
+        var leaderboard = Program.CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, recorder.AtEndOfStep);
         var ads = new LocalAdService(options.Ads, queue);
         var services = new GameServices
         {
             Prefs = prefs,
             Device = device,
             Clock = new SystemClock(),
-            Random = new SeededRandom(options.Seed ?? Random.Shared.Next()),
+            Random = runRandom,
             Log = log,
             Leaderboard = leaderboard,
             Ads = ads,
             Settings = settings,
             Queue = queue,
             ContainBehaviourFaults = true,
+            Runs = recorder,
         };
-        return new DesktopServices(dataDir, prefs, leaderboard, ads, saves, services);
+        return new DesktopServices(dataDir, prefs, leaderboard, ads, saves, services, recorder, runs);
     }
 
     /// <summary>Waits until every save so far has been tried (a failing one once more).</summary>
     public void Flush()
     {
+        Runs.Flush();
         Prefs.Flush();
         (Leaderboard as EmbeddedLeaderboardClient)?.Flush();
     }
 
     public void Dispose()
     {
+        Recorder.Finish();
+        Runs.Dispose();
         (Leaderboard as IDisposable)?.Dispose();
         Prefs.Dispose();
     }

@@ -21,6 +21,7 @@ public sealed class Options
     public float? Step { get; private set; }
     public bool Offline { get; private set; }
     public string? ScriptPath { get; private set; }
+    public string? ReplayPath { get; private set; }
     public bool Autoplay { get; private set; }
     public Uri? LeaderboardUrl { get; private set; }
     public AdMode Ads { get; private set; } = AdMode.Normal;
@@ -32,7 +33,7 @@ public sealed class Options
 
     public const string HelpText =
         """
-        Usage: Ringlet.Desktop [options]
+        Usage: Ringlet [options]
           (from the repository: dotnet run --project src/Ringlet.Desktop -- [options])
 
         Ringlet, a one-touch arcade game: tap while the marker is on the target.
@@ -44,10 +45,12 @@ public sealed class Options
                                folder elsewhere
           --size WxH           window size in pixels (default 450x800)
           --seed N             seeds every random draw of the game (a 32-bit integer)
-          --step SECONDS       every frame advances game time by exactly SECONDS (more than 0,
-                               at most 0.1) and frames are not capped, for exact replays
+          --step SECONDS       every frame advances game time by exactly one step of SECONDS
+                               (more than 0, at most 0.1) and frames are not capped, for exact
+                               replays; without it the game steps 120 times a second
           --offline            the network counts as unreachable
           --script FILE        plays a script of input events (format below)
+          --replay FILE        plays a recorded run (a .run file) in the window; Escape leaves
           --autoplay           the game plays itself
           --leaderboard URL    use the leaderboard service at URL (http or https) instead of
                                the local leaderboard kept in the data folder
@@ -172,6 +175,13 @@ public sealed class Options
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "option --script needs a file: --script FILE"; return null; }
                     o.ScriptPath = v;
+                    break;
+                }
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "option --replay needs a recording: --replay FILE"; return null; }
+                    o.ReplayPath = v;
                     break;
                 }
                 case "--leaderboard":

@@ -40,7 +40,13 @@ public sealed class PressRouter
 
     public void Key(InputKey key)
     {
-        if (ads != null && ads.IsShowing) return;
+        if (ads != null && ads.IsShowing)
+        {
+            // Enter, Space, Escape (A and B) press the video's corner button once it offers a skip or a close.
+            if (key is InputKey.Enter or InputKey.Space or InputKey.Escape && (ads.SkipAvailable || ads.CloseAvailable))
+                ads.Press(LocalAdService.CornerButtonCenter);
+            return;
+        }
         if (key == InputKey.Escape && (Pause.HoldsGame || Pause.InRun))
         {
             Pause.Toggle();

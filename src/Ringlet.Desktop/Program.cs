@@ -2,6 +2,7 @@ using Ringlet.Desktop.Automation;
 using Ringlet.Desktop.Services;
 using System.Runtime.InteropServices;
 using Ringlet.Platform;
+using Ringlet.Runs;
 
 namespace Ringlet.Desktop;
 
@@ -44,6 +45,22 @@ public static class Program
             }
         }
 
+        RunRecording? replay = null;
+        if (options.ReplayPath != null)
+        {
+            replay = RunStore.Read(options.ReplayPath, out _, out string replayProblem);
+            if (replay == null)
+            {
+                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: {replayProblem}");
+                return ExitUsage;
+            }
+            if (!SimulationVersion.IsSupported(replay.SimulationVersion))
+            {
+                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: it was recorded by simulation version {replay.SimulationVersion}; this game plays {string.Join(", ", SimulationVersion.Supported)}");
+                return ExitUsage;
+            }
+        }
+
         var log = new ConsoleLog();
         if (DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } noDisplay)
         {
@@ -64,7 +81,7 @@ public static class Program
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest) { Saves = game.Saves };
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest, game.Recorder, replay) { Saves = game.Saves };
             return host.Run();
         }
         finally
@@ -89,7 +106,9 @@ public static class Program
     /// The leaderboard service at --leaderboard URL, else at the operator's "leaderboardUrl", else
     /// the local leaderboard kept in the data folder.
     /// </summary>
-    internal static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log, InstallIdentity install, SaveStatus saves)
+    /// <param name="runOfScore">The recorder's run behind a score the game submits; both boards verify it.</param>
+    internal static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log,
+        InstallIdentity install, SaveStatus saves, Func<Task<RunRecording?>>? runOfScore = null)
     {
         var url = options.LeaderboardUrl;
         if (url == null && settings.TryGetValue("leaderboardUrl", out var fromSettings) && fromSettings.Length > 0)
@@ -97,7 +116,7 @@ public static class Program
             if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
             else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
         }
-        if (url != null) return new HttpLeaderboardClient(url, queue, install: install);
-        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves);
+        if (url != null) return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore);
+        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves, runOfScore: runOfScore);
     }
 }

@@ -4,6 +4,7 @@ using Ringlet.Desktop.Automation;
 using Ringlet.Desktop.Graphics;
 using Ringlet.Desktop.Services;
 using Ringlet.Platform;
+using Ringlet.Runs;
 
 namespace Ringlet.Desktop;
 
@@ -12,8 +13,9 @@ namespace Ringlet.Desktop;
 /// reference screen and drawn straight into the window's letterbox (the largest rectangle of that
 /// aspect that fits, centred): a transform scales the reference screen onto it, a scissor keeps
 /// the drawing inside it, and the bars around it take a dimmed background colour. Frames follow the display with vsync (60 per second when the display does not
-/// say), or run uncapped with a fixed step for scripted runs. Each frame: input, the scene's
-/// frame, audio, drawing, then the script's screenshots.
+/// say), or run uncapped with a fixed step for scripted runs. Each frame: the whole steps its time
+/// holds (<see cref="FixedStepper"/>; the frame's input goes in before the last of them), audio,
+/// drawing, then the script's screenshots.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -27,12 +29,19 @@ public sealed class RaylibHost
     private int repeatedFrameErrors;
 
     private readonly Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest;
+    private readonly RunRecorder? recorder;
+    private readonly RunRecording? replay;
+    private RunReplay? watching;
 
     /// <param name="windowTest">The answer of the window test (<see cref="WindowProbe"/>), awaited just before the window opens; null when it is known to work.</param>
+    /// <param name="recorder">Records the runs of the scene (attached once the scene is built).</param>
+    /// <param name="replay">A recording to watch instead of playing: the window shows its replay.</param>
     public RaylibHost(Options options, AutomationScript? script, GameServices services, LocalAdService ads, ILog log, string assetsFolder,
-        Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest = null)
+        Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest = null, RunRecorder? recorder = null, RunRecording? replay = null)
     {
         this.windowTest = windowTest;
+        this.recorder = recorder;
+        this.replay = replay;
         this.options = options;
         this.script = script;
         this.services = services;
@@ -54,7 +63,17 @@ public sealed class RaylibHost
         var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
         {
-            var built = new Scene(services, MainScene.Compose);
+            Scene built;
+            if (replay != null)
+            {
+                watching = new RunReplay(replay, watched: true);
+                built = watching.Scene;
+            }
+            else
+            {
+                built = new Scene(services, MainScene.Compose);
+                recorder?.Attach(built);
+            }
             loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
             return built;
         });
@@ -129,9 +148,15 @@ public sealed class RaylibHost
         var router = new PressRouter(scene, ads);
         var input = new RaylibInput(router);
         var autoplay = new AutoplaySwitch(scene);
-        if (options.Autoplay) autoplay.Set(true);
+        if (options.Autoplay && watching == null) autoplay.Set(true);
         var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
         Func<string, string?> capture = Capture;
+        var drawnBox = Letterbox.Fit(options.Width, options.Height);
+        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, renderer.TextBoxes, drawnBox);
+        // A watched replay steps at its recording's step; a script's --step makes one frame one step.
+        float step = watching?.Recording.Step ?? options.Step ?? FixedStep.Default;
+        var stepper = new FixedStepper(step);
+        var mark = watching == null ? null : new ReplayMark(fonts);
 
         long frame = 0;
         double hostTime = 0;
@@ -139,36 +164,25 @@ public sealed class RaylibHost
         while (!Raylib.WindowShouldClose())
         {
             frame++;
-            // A window that sat minimised reports its whole pause as one frame: the engine clamps it.
+            // A window that sat minimised reports its whole pause as one frame: the stepper clamps it.
             float dt = options.Step ?? Math.Clamp(Raylib.GetFrameTime(), 0f, GameClock.MaxDeltaTime);
             hostTime += dt;
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            input.Poll(box);
-            // A scripted run is a replay: only its own focus lines count, not the desktop's.
-            if (runner == null)
-            {
-                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-                if (focused != hadFocus) router.Focus(focused);
-                hadFocus = focused;
-            }
-            runner?.BeforeFrame(frame);
+            int due = options.Step != null ? 1 : stepper.Advance(dt);
+            if (watching != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+            // This frame's presses fall in its last step (or wait for the next step when none is due).
+            for (int i = 0; i < due - 1 && !router.Pause.HoldsGame; i++) RunStep(scene, step);
+            TakeInput(input, router, runner, box, frame, ref hadFocus);
             if (router.Pause.HoldsGame)
             {
                 router.Pause.Advance(dt); // the scene is not stepped: the run stays exactly where it was
             }
-            else
+            else if (due > 0)
             {
-                try
-                {
-                    scene.Frame(dt);
-                    repeatedFrameErrors = 0;
-                }
-                catch (Exception e)
-                {
-                    ReportFrameError(e);
-                }
+                RunStep(scene, step);
             }
+            stepper.Paused = router.Pause.HoldsGame;
             audio?.Sync(scene);
             ads.Advance(dt);
 
@@ -198,8 +212,11 @@ public sealed class RaylibHost
             if (runner != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                runner.AfterDraw(frame, capture);
+                drawnBox = box;
+                runner.AfterDraw(frame, capture, writeTexts);
             }
+            // After the script's screenshots, so a replay's frames compare with the original's.
+            mark?.Draw(box);
             Raylib.EndDrawing();
             // The audio device opens once the first screen is up: the screen does not wait for it,
             // and sounds asked for meanwhile start on the next frame.
@@ -209,6 +226,39 @@ public sealed class RaylibHost
             if (runner is { QuitRequested: true }) break;
         }
         return 0;
+    }
+
+    private void RunStep(Scene scene, float step)
+    {
+        try
+        {
+            if (watching != null) watching.Step();
+            else scene.Frame(step);
+            repeatedFrameErrors = 0;
+        }
+        catch (Exception e)
+        {
+            ReportFrameError(e);
+        }
+    }
+
+    private void TakeInput(RaylibInput input, PressRouter router, ScriptRunner? runner, Letterbox box, long frame, ref bool hadFocus)
+    {
+        if (watching != null)
+        {
+            // A replay takes no presses; only its script's screenshots and quit, and F11.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            return;
+        }
+        input.Poll(box);
+        // A scripted run is a replay: only its own focus lines count, not the desktop's.
+        if (runner == null)
+        {
+            bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (focused != hadFocus) router.Focus(focused);
+            hadFocus = focused;
+        }
+        runner?.BeforeFrame(frame);
     }
 
     /// <summary>The letterbox in whole window pixels, for the scissor.</summary>

@@ -29,6 +29,7 @@ public static class Api
     public static void Map(WebApplication app)
     {
         Problems.Use(app);
+        app.Use(WriteGuard.RefuseWrites);
         app.UseRateLimiter();
 
         app.MapGet("/v1/health", Health)
@@ -62,18 +63,20 @@ public static class Api
     /// <summary>The body of a score write, for the API's description (<c>member</c> only on submissions).</summary>
     public sealed record ScoreRequest(string? Member, int Score);
 
-    private static async Task<Results<Ok<HealthAnswer>, JsonHttpResult<HealthAnswer>>> Health(LeaderboardService service, CancellationToken ct)
+    private static async Task<Results<Ok<HealthAnswer>, JsonHttpResult<HealthAnswer>>> Health(LeaderboardService service, WriteGuard guard, CancellationToken ct)
     {
         string store = service.Store.Name;
         try
         {
             await service.Store.PingAsync(ct);
+            if (guard.Refusal is { } refusal)
+                return TypedResults.Json(new HealthAnswer("store unavailable", store, ServiceVersion.Text, refusal), statusCode: StatusCodes.Status503ServiceUnavailable);
             return TypedResults.Ok(new HealthAnswer("ok", store, ServiceVersion.Text));
         }
         catch (Exception e) when (Problems.IsStoreFailure(e))
         {
-            string detail = e is StoreUnavailableException ? e.Message : $"the {store} store does not answer";
-            return TypedResults.Json(new HealthAnswer("store unavailable", store, ServiceVersion.Text, detail), statusCode: StatusCodes.Status503ServiceUnavailable);
+            return TypedResults.Json(new HealthAnswer("store unavailable", store, ServiceVersion.Text, $"the {store} store does not answer"),
+                statusCode: StatusCodes.Status503ServiceUnavailable);
         }
     }
 
@@ -172,6 +175,14 @@ public static class Api
         catch (JsonException)
         {
             return (default, Problems.Of(400, "the body is not valid JSON"));
+        }
+        catch (Exception e) when (Problems.IsClientFault(e, http))
+        {
+            // A body that came too slowly or was cut off: the client's doing, one line, no stack.
+            Problems.LogClientFault(http, e);
+            return e is BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout }
+                ? (default, Problems.Of(408, Problems.TooSlowMessage))
+                : (default, Problems.Of(400, Problems.CutOffMessage));
         }
     }
 

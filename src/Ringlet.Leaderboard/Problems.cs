@@ -19,6 +19,9 @@ public static class Problems
     public const string Busy = "the leaderboard is busy; try again";
     public const string TooManyRequests = "Too many requests from this address; try again in a minute.";
 
+    public const string TooSlowMessage = "the request body did not arrive in time";
+    public const string CutOffMessage = "the request was not received whole";
+
     public static string TooLargeMessage => $"the request body is larger than {LeaderboardServer.MaxBodyBytes} bytes";
 
     public static ProblemHttpResult Of(int status, string detail) =>
@@ -27,7 +30,7 @@ public static class Problems
 
     /// <summary>A store that did not answer, or refused: the request may be tried again later.</summary>
     public static bool IsStoreFailure(Exception e) =>
-        e is RedisException or SqliteException or LeaderboardBusyException or TimeoutException or StoreUnavailableException;
+        e is RedisException or SqliteException or LeaderboardBusyException or TimeoutException;
 
     /// <summary>
     /// A request that ended on the client's side: a body that came too slowly, a connection that
@@ -52,24 +55,29 @@ public static class Problems
     private static async Task AnswerException(HttpContext http)
     {
         var failure = http.Features.Get<IExceptionHandlerFeature>()?.Error;
-        var log = http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Ringlet.Leaderboard.Requests");
         (int status, string message) = failure switch
         {
             BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } => (413, TooLargeMessage),
-            BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout } => (408, "the request body did not arrive in time"),
+            BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout } => (408, TooSlowMessage),
             BadHttpRequestException bad => (bad.StatusCode, "the request is not valid"),
             LeaderboardBusyException => (503, Busy),
             not null when IsStoreFailure(failure) => (503, StoreUnavailable),
-            not null when IsClientFault(failure, http) => (400, "the request was not received whole"),
+            not null when IsClientFault(failure, http) => (400, CutOffMessage),
             _ => (500, "internal error"),
         };
-        if (failure != null && IsClientFault(failure, http))
-            log.LogInformation("{Method} {Path}: the client's request did not arrive whole ({Reason})", http.Request.Method, http.Request.Path, failure.Message);
+        if (failure != null && IsClientFault(failure, http)) LogClientFault(http, failure);
         else if (failure != null && IsStoreFailure(failure))
-            log.LogWarning("{Method} {Path}: answered 503, the store failed: {Reason}", http.Request.Method, http.Request.Path, failure.Message);
+            Log(http).LogWarning("{Method} {Path}: answered 503, the store failed: {Reason}", http.Request.Method, http.Request.Path, failure.Message);
         if (http.RequestAborted.IsCancellationRequested) return;
         await Of(status, message).ExecuteAsync(http);
     }
+
+    public static void LogClientFault(HttpContext http, Exception e) =>
+        Log(http).LogInformation("{Method} {Path}: the client's request did not arrive whole ({Reason})", http.Request.Method, http.Request.Path,
+            e.Message.ReplaceLineEndings(" "));
+
+    private static ILogger Log(HttpContext http) =>
+        http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Ringlet.Leaderboard.Requests");
 
     /// <summary>Gives a problem body to statuses answered without one (unknown route, wrong method).</summary>
     private static async Task AnswerBareStatus(StatusCodeContext context)
@@ -87,6 +95,3 @@ public static class Problems
         await Of(response.StatusCode, message).ExecuteAsync(http);
     }
 }
-
-/// <summary>The store is reachable but must not be written (for example a Redis that keeps nothing on disk).</summary>
-public sealed class StoreUnavailableException(string message) : Exception(message);

@@ -56,18 +56,27 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     private readonly string prefix;
     private readonly ConcurrentDictionary<string, CachedTop> tops = new(StringComparer.Ordinal);
 
-    public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = 5000)
+    public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = ServerSettings.DefaultRedisTimeoutMs)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = timeoutMilliseconds;
         options.SyncTimeout = timeoutMilliseconds;
         options.AsyncTimeout = timeoutMilliseconds;
+        // While Redis is known to be down, a command fails at once (the request answers 503) instead
+        // of waiting in a backlog; reconnecting is tried every half second so a restart is seen soon.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        options.ReconnectRetryPolicy = new LinearRetry(500);
+        // The client lets only admin connections send INFO, which tells whether Redis keeps an
+        // append-only file; the store itself sends no other admin command.
+        options.AllowAdmin = true;
         connection = ConnectionMultiplexer.Connect(options);
         prefix = keyPrefix;
     }
 
     public string Name => "redis";
+
+    public IConnectionMultiplexer Connection => connection;
 
     private IDatabase Db => connection.GetDatabase();
 

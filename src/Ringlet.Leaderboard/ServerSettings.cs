@@ -17,8 +17,19 @@ public sealed class ServerSettings
     /// <summary>Prefix of every Redis key, so that several deployments can share one Redis.</summary>
     public string RedisPrefix { get; set; } = "ringlet:";
 
-    /// <summary>How long a Redis command may take before the request answers 503.</summary>
-    public int RedisTimeoutMs { get; set; } = 5000;
+    public const int DefaultRedisTimeoutMs = 800;
+
+    /// <summary>How long connecting to Redis or one of its commands may take before the request answers 503.</summary>
+    public int RedisTimeoutMs { get; set; } = DefaultRedisTimeoutMs;
+
+    /// <summary>Start on a Redis that keeps no append-only file (<c>--allow-volatile-redis</c>).</summary>
+    public bool AllowVolatileRedis { get; set; }
+
+    /// <summary>The reverse proxies whose forwarded headers are believed (<c>--known-proxy</c>); none: the headers are ignored.</summary>
+    public List<string> KnownProxies { get; set; } = new();
+
+    /// <summary>One log line per request (<c>--request-log</c>).</summary>
+    public bool RequestLog { get; set; }
 
     /// <summary>The operators' key; the environment variable RINGLET_ADMIN_KEY wins over it. Empty: operator writes are refused.</summary>
     public string? AdminKey { get; set; }
@@ -61,12 +72,29 @@ public sealed class ServerSettings
     /// <summary>Leaderboards besides "19334" and "19335" (or overriding them).</summary>
     public List<LeaderboardSetting> Leaderboards { get; set; } = new();
 
-    public static string DefaultDataDir()
+    /// <summary>
+    /// The SQLite folder when none is given: the game's data folder name plus "leaderboard". A folder
+    /// that an older version made under "Ringlet" (capital R) is kept in use, so no board is lost.
+    /// </summary>
+    public static string DefaultDataDir() => DefaultDataDir(
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+
+    public static string DefaultDataDir(string? xdgDataHome, string home, string localApplicationData)
     {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return string.IsNullOrEmpty(root)
-            ? Path.GetFullPath("leaderboard-data")
-            : Path.Combine(root, "Ringlet", "leaderboard");
+        string current;
+        if (OperatingSystem.IsWindows()) current = Path.Combine(localApplicationData, "Ringlet", "leaderboard");
+        else if (OperatingSystem.IsMacOS()) current = Path.Combine(home, "Library", "Application Support", "Ringlet", "leaderboard");
+        else if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) current = Path.Combine(xdgDataHome, "ringlet", "leaderboard");
+        else if (!string.IsNullOrEmpty(home)) current = Path.Combine(home, ".local", "share", "ringlet", "leaderboard");
+        else return Path.GetFullPath("leaderboard-data");
+        if (!string.IsNullOrEmpty(localApplicationData))
+        {
+            string older = Path.Combine(localApplicationData, "Ringlet", "leaderboard");
+            if (!Directory.Exists(current) && File.Exists(Path.Combine(older, "leaderboard.db"))) return older;
+        }
+        return current;
     }
 }
 

@@ -21,7 +21,7 @@ public class BadFileTests
     }
 
     private static readonly string[] Kinds =
-        ["lone surrogate", "invalid UTF-8", "BOM", "binary", "truncated", "nested objects", "floats", "huge", "folder", "link to nothing", "link to a device", "link loop"];
+        ["lone surrogate", "invalid UTF-8", "BOM", "binary", "truncated", "nested objects", "floats", "huge", "folder", "link to nothing", "link to a device", "link loop", "named pipe"];
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -217,6 +217,10 @@ public class BadFileTests
                 break;
             case "link to a device":
                 File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                Assert.True(new FileInfo(path).Exists);
                 break;
             case "link loop":
                 File.CreateSymbolicLink(path, path + ".other");

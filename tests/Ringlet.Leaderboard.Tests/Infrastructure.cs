@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -8,6 +9,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Ringlet.Leaderboard;
 using Ringlet.Leaderboard.Core;
 using Xunit.Sdk;
@@ -26,11 +28,33 @@ public static class TestRedis
     /// <summary>Why the Redis tests are skipped, or null when a Redis answers.</summary>
     public static string? SkipReason => Probe.Value.Reason;
 
+    // Kept for the whole run; its watchdog stops it when the test process ends.
+    private static PrivateRedis? privateRedis;
+
     private static (string?, string?) Check()
+    {
+        var (address, reason) = Find();
+        if (reason != null) SkipReport.Note(reason);
+        return (address, reason);
+    }
+
+    private static (string?, string?) Find()
     {
         string? address = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrWhiteSpace(address))
-            return (null, $"Redis tests skipped: no redis-server reachable ({Variable} is not set; .ci/redis.sh starts one)");
+        {
+            if (PrivateRedis.ServerPath == null)
+                return (null, $"Redis tests skipped: {Variable} is not set and redis-server is not on the PATH (install redis-server, or set {Variable}=HOST:PORT)");
+            try
+            {
+                privateRedis = PrivateRedis.StartVolatile();
+                return (privateRedis.Address, null);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+            {
+                return (null, $"Redis tests skipped: a private redis-server did not start ({e.Message.ReplaceLineEndings(" ")})");
+            }
+        }
         try
         {
             var parts = address.Split(':');
@@ -47,6 +71,26 @@ public static class TestRedis
         catch (Exception e)
         {
             return (null, $"Redis tests skipped: no redis-server answers at {Variable}={address} ({e.GetType().Name})");
+        }
+    }
+}
+
+/// <summary>
+/// Why tests were skipped, one reason a line, in a file beside the tests; the test project prints
+/// it after the run, so the summary of <c>dotnet test</c> says why.
+/// </summary>
+public static class SkipReport
+{
+    private static readonly object Gate = new();
+    private static readonly HashSet<string> Noted = new();
+
+    public static void Note(string reason)
+    {
+        lock (Gate)
+        {
+            if (!Noted.Add(reason)) return;
+            try { File.AppendAllText(Path.Combine(AppContext.BaseDirectory, "skipped-because.txt"), reason + Environment.NewLine); }
+            catch (IOException) { }
         }
     }
 }
@@ -182,12 +226,21 @@ public sealed class RunningServer : IAsyncDisposable
         if (store == "redis")
         {
             prefix = sharedRedisPrefix ?? $"ringlet-test-{Guid.NewGuid():N}:";
-            args.AddRange(new[] { "--redis", TestRedis.Address ?? throw new InvalidOperationException("no Redis"), $"--Leaderboard:RedisPrefix={prefix}" });
+            // The tests' Redis may keep nothing on disk; durability has tests of its own.
+            args.AddRange(new[] { "--redis", TestRedis.Address ?? throw new InvalidOperationException("no Redis"), $"--Leaderboard:RedisPrefix={prefix}", "--allow-volatile-redis" });
         }
         args.AddRange(settings);
         var app = LeaderboardServer.Build(args.ToArray(), clock);
         await app.StartAsync();
         return new RunningServer(app, folder, sharedRedisPrefix == null ? prefix : null);
+    }
+
+    /// <summary>Starts a server with exactly these arguments; the caller owns whatever store they name.</summary>
+    public static async Task<RunningServer> StartOnAsync(string[] args, Action<ILoggingBuilder>? logging = null)
+    {
+        var app = LeaderboardServer.Build(args, logging: logging);
+        await app.StartAsync();
+        return new RunningServer(app, null, null);
     }
 
     public async Task<string> StartSessionAsync(string guest = "Player23")
@@ -203,6 +256,15 @@ public sealed class RunningServer : IAsyncDisposable
         using var response = await PostAsync("v1/sessions", new { guest = "Player23", member, secret = secret ?? SecretFor(member) });
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return (await JsonAsync(response)).GetProperty("token").GetString()!;
+    }
+
+    /// <summary>Sends a run's recording with <paramref name="bearer"/>'s session.</summary>
+    public async Task<HttpResponseMessage> PostRunAsync(byte[] recording, string? bearer, string key = LeaderboardRules.ScoreLeaderboardKey)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{key}/runs") { Content = new ByteArrayContent(recording) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        return await Http.SendAsync(request);
     }
 
     /// <summary>A made-up install secret, the same for a member every time.</summary>
@@ -287,5 +349,33 @@ public static class ProblemAssert
         Assert.False(string.IsNullOrEmpty(body.GetProperty("title").GetString()));
         Assert.Equal(message, body.GetProperty("detail").GetString());
         Assert.Equal(message, body.GetProperty("error").GetString());
+    }
+}
+
+/// <summary>Keeps every log entry of a server, for tests that read its log.</summary>
+public sealed class CapturedLog : ILoggerProvider
+{
+    private readonly ConcurrentQueue<(string Category, LogLevel Level, string Message, Exception? Exception)> lines = new();
+
+    public IReadOnlyList<(string Category, LogLevel Level, string Message, Exception? Exception)> Lines => lines.ToArray();
+
+    public void AddTo(ILoggingBuilder logging)
+    {
+        logging.AddProvider(this);
+        logging.AddFilter<CapturedLog>(null, LogLevel.Trace);
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose() { }
+
+    private sealed class Logger(CapturedLog owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.lines.Enqueue((category, logLevel, formatter(state, exception), exception));
     }
 }

@@ -3,7 +3,7 @@ using Ringlet.Platform;
 
 namespace Ringlet.Desktop.Automation;
 
-public enum ScriptCommand { Press, Click, Key, Pad, Focus, Screenshot, Autoplay, Quit }
+public enum ScriptCommand { Press, Click, Key, Pad, Focus, Screenshot, Texts, Autoplay, Quit }
 
 /// <summary>A key a script can press: the game's keys, the pause key and the host's fullscreen toggle.</summary>
 public enum ScriptKey { Space, Enter, Escape, F11, Tab, BackTab, Up, Down, Left, Right, P }
@@ -11,7 +11,7 @@ public enum ScriptKey { Space, Enter, Escape, F11, Tab, BackTab, Up, Down, Left,
 /// <summary>One line of a script: at <see cref="Frame"/> (from 1), do <see cref="Command"/>.</summary>
 public sealed record ScriptEvent(int Line, int Frame, ScriptCommand Command)
 {
-    /// <summary>The object name of <c>press</c>, or the file of <c>screenshot</c>.</summary>
+    /// <summary>The object name of <c>press</c>, or the file of <c>screenshot</c> and <c>texts</c>.</summary>
     public string Text { get; init; } = "";
 
     /// <summary>The point of <c>click</c>, 0..1 of the scene area, (0, 0) top left.</summary>
@@ -27,7 +27,7 @@ public sealed record ScriptEvent(int Line, int Frame, ScriptCommand Command)
     public bool On { get; init; }
 
     /// <summary>True for the commands that act after the frame is drawn.</summary>
-    public bool AfterDraw => Command is ScriptCommand.Screenshot or ScriptCommand.Quit;
+    public bool AfterDraw => Command is ScriptCommand.Screenshot or ScriptCommand.Texts or ScriptCommand.Quit;
 
     public InputKey GameKey => Key switch
     {
@@ -180,6 +180,9 @@ public sealed class AutomationScript
                     return null;
                 }
                 return new ScriptEvent(lineNo, frame, ScriptCommand.Screenshot) { Text = args };
+            case "texts":
+                if (args.Length == 0) { why = "texts needs a file: FRAME texts PATH"; return null; }
+                return new ScriptEvent(lineNo, frame, ScriptCommand.Texts) { Text = args };
             case "autoplay":
                 if (args is not ("on" or "off")) { why = "autoplay needs on or off"; return null; }
                 return new ScriptEvent(lineNo, frame, ScriptCommand.Autoplay) { On = args == "on" };
@@ -190,7 +193,7 @@ public sealed class AutomationScript
                 why = "a command is missing after the frame number";
                 return null;
             default:
-                why = $"unknown command \"{command}\" (press, click, key, pad, focus, screenshot, autoplay, quit)";
+                why = $"unknown command \"{command}\" (press, click, key, pad, focus, screenshot, texts, autoplay, quit)";
                 return null;
         }
     }

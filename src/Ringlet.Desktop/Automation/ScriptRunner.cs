@@ -100,7 +100,7 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Takes the screenshots of <paramref name="frame"/> and notes a quit; <paramref name="capture"/> saves the drawn frame.</summary>
-    public void AfterDraw(long frame, Func<string, string?> capture)
+    public void AfterDraw(long frame, Func<string, string?> capture, Func<string, string?>? writeTexts = null)
     {
         for (; afterIndex < events.Count && events[afterIndex].Frame <= frame; afterIndex++)
         {
@@ -109,6 +109,11 @@ public sealed class ScriptRunner
             {
                 string? problem = capture(ev.Text);
                 if (problem != null) log.Error($"Script line {ev.Line}: screenshot {ev.Text} failed: {problem}");
+            }
+            else if (ev.Command == ScriptCommand.Texts && writeTexts != null)
+            {
+                string? problem = writeTexts(ev.Text);
+                if (problem != null) log.Error($"Script line {ev.Line}: texts {ev.Text} failed: {problem}");
             }
             else if (ev.Command == ScriptCommand.Quit)
             {

@@ -6,14 +6,15 @@ namespace Ringlet.Desktop.Graphics;
 
 /// <summary>
 /// Draws the local rewarded video over the game: a dimmed screen, a short animated clip (rings
-/// and orbiting dots on a shifting gradient), the countdown, and the corner button: "Skip" once
+/// and orbiting dots on a shifting gradient), what happens next ("Skip in 2…" until a skip is
+/// allowed, then "Reward ready", since a skip rewards too), and the corner button: "Skip" once
 /// skipping is allowed, a close button once the clip has run.
 /// </summary>
 public sealed class AdOverlay
 {
     private const string Title = "Rewarded video";
-    private const string Subtitle = "Watch to the end for your reward";
-    private const string Earned = "Reward earned!";
+    private const string Subtitle = "Skip or watch: the reward is yours either way";
+    private const string Ready = "Reward ready";
     private const string Skip = "Skip";
     private static readonly string[] Countdown = BuildCountdown();
 
@@ -24,14 +25,14 @@ public sealed class AdOverlay
     {
         this.fonts = fonts;
         this.shapes = shapes;
-        fonts.Require(Title + Subtitle + Earned + Skip + string.Concat(Countdown));
+        fonts.Require(Title + Subtitle + Ready + Skip + string.Concat(Countdown));
     }
 
     private static string[] BuildCountdown()
     {
-        int n = (int)MathF.Ceiling(LocalAdService.Duration);
+        int n = (int)MathF.Ceiling(LocalAdService.SkipAfter);
         var texts = new string[n + 1];
-        for (int i = 0; i <= n; i++) texts[i] = "Reward in " + i;
+        for (int i = 0; i <= n; i++) texts[i] = "Skip in " + i + "…";
         return texts;
     }
 
@@ -62,8 +63,9 @@ public sealed class AdOverlay
         Text(Title, c.X, clip.Y + 70f, 80f, Color.White, true);
         Text(Subtitle, c.X, clip.Y + clip.Height - 130f, 52f, Color.White, false);
 
-        // The countdown, then the reward line.
-        Text(ads.CloseAvailable ? Earned : Countdown[Math.Clamp(ads.SecondsLeft, 0, Countdown.Length - 1)], 300f, 110f - 34f, 68f, Color.White, true);
+        // Until a skip is allowed, how long; from then on the reward is sure.
+        int toSkip = (int)MathF.Ceiling(LocalAdService.SkipAfter - ads.Elapsed);
+        Text(ads.SkipAvailable || ads.CloseAvailable ? Ready : Countdown[Math.Clamp(toSkip, 0, Countdown.Length - 1)], 300f, 110f - 34f, 68f, Color.White, true);
 
         // The corner button.
         var b = LocalAdService.CornerButtonCenter;

@@ -118,6 +118,7 @@ public sealed class Renderer
             }
         }
 
+        textBoxes.Clear();
         var roots = input.CollectUiRoots();
         float ppu = cam?.PixelsPerUnit ?? Scene.ReferenceSize.Y / 10f;
         for (int i = 0; i < roots.Count; i++) DrawUi(scene, roots[i], 1f, ppu);
@@ -173,6 +174,33 @@ public sealed class Renderer
         h = MathF.Abs(h);
         // The world turns counterclockwise with y up; on the y-down screen that is raylib's negative angle.
         Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, ToColor(sr.Color, 1f));
+        var rim = o.Get<PillOutline>();
+        if (rim != null && sr.Color.A > 0f) DrawPillRim(rim, center, scale, ppu, -o.WorldRotation, sr.Color.A);
+    }
+
+    /// <summary>A target's rim, inside its drawn edge: a light band and a thin dark line within it.</summary>
+    private static void DrawPillRim(PillOutline rim, Vector2 center, Vector3 scale, float ppu, float screenRotation, float alpha)
+    {
+        float w = MathF.Abs(rim.Size.X * scale.X) * ppu, h = MathF.Abs(rim.Size.Y * scale.Y) * ppu;
+        float r = MathF.Min(w, h) * 0.5f;
+        float band = MathF.Min(rim.Width * ppu, r * 0.5f);
+        float line = MathF.Max(1.5f, band * 0.3f);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0f);
+        Rlgl.Rotatef(screenRotation, 0f, 0f, 1f);
+        PillBand(w, h, r, r - band, ToColor(rim.Color, alpha));
+        PillBand(w, h, r - band, r - band - line, ToColor(rim.InnerColor, alpha));
+        Rlgl.PopMatrix();
+    }
+
+    // The band between two radii of a pill centred on the origin, its long side along y.
+    private static void PillBand(float w, float h, float outer, float inner, Color color)
+    {
+        float half = MathF.Max(0f, MathF.Max(w, h) * 0.5f - MathF.Min(w, h) * 0.5f);
+        Raylib.DrawRing(new Vector2(0f, -half), inner, outer, 180f, 360f, 24, color);
+        Raylib.DrawRing(new Vector2(0f, half), inner, outer, 0f, 180f, 24, color);
+        Raylib.DrawRectangleRec(new Rectangle(-outer, -half, outer - inner, 2f * half), color);
+        Raylib.DrawRectangleRec(new Rectangle(inner, -half, outer - inner, 2f * half), color);
     }
 
     // ---- particles: a burst drawn from its start, with randomness of its own ----
@@ -262,7 +290,11 @@ public sealed class Renderer
                     switch (comps[c])
                     {
                         case UiImage img: DrawImage(img, lw, lh, alpha, pressed); break;
-                        case Label label: DrawLabel(label, lw, lh, alpha); break;
+                        case Label label:
+                            if (DrawLabel(label, lw, lh, alpha, out var ink))
+                                textBoxes.Add(new TextBox(label, new Rectangle(
+                                    place.Center.X + ink.X * sx, place.Center.Y + ink.Y * sy, ink.Width * sx, ink.Height * sy), alpha * label.Color.A));
+                            break;
                     }
                 }
                 Rlgl.PopMatrix();
@@ -279,6 +311,7 @@ public sealed class Renderer
     private void DrawImage(UiImage img, float w, float h, float alpha, bool pressed)
     {
         var tint = img.Color;
+        if (img.BackingFor != null) tint = Contrast.BackingFor(img.BackingFor.Color).WithAlpha(tint.A);
         if (pressed) tint = new ColorF(tint.R * 0.85f, tint.G * 0.85f, tint.B * 0.85f, tint.A);
         var color = ToColor(tint, alpha);
         if (color.A == 0) return;
@@ -311,9 +344,11 @@ public sealed class Renderer
         Raylib.DrawTexturePro(t, src, new Rectangle(-dw * 0.5f, -dh * 0.5f, dw * cut, dh), Vector2.Zero, 0f, color);
     }
 
-    private void DrawLabel(Label label, float w, float h, float alpha)
+    /// <summary>Draws a label; true with its inked extent (local pixels around the origin) when anything was drawn.</summary>
+    private bool DrawLabel(Label label, float w, float h, float alpha, out Rectangle ink)
     {
-        if (label.Chars.Length == 0 || !fonts.Ready) return;
+        ink = default;
+        if (label.Chars.Length == 0 || !fonts.Ready) return false;
         if (!layouts.TryGetValue(label, out var layout))
         {
             layout = new LabelLayout();
@@ -326,7 +361,15 @@ public sealed class Renderer
         var plain = ToColor(baseColor, alpha);
 
         var glyphs = layout.Glyphs;
-        if (label.Shadow.A > 0f)
+        ink = InkBox(label, layout, ox, oy, size);
+        if (label.Plate && ink.Width > 0f)
+        {
+            // The plate follows the text's colour of the moment, so it holds through a theme's glide.
+            float padX = size * 0.3f, padY = size * 0.08f;
+            var plate = new Rectangle(ink.X - padX, ink.Y - padY, ink.Width + 2f * padX, ink.Height + 2f * padY);
+            Raylib.DrawRectangleRounded(plate, 0.6f, 8, ToColor(Contrast.BackingFor(baseColor), baseColor.A * alpha));
+        }
+        if (label.Shadow.A > 0f && !label.Plate)
         {
             var shade = ToColor(label.Shadow, baseColor.A * alpha);
             float sx = ox + label.ShadowOffset.X, sy = oy + label.ShadowOffset.Y;
@@ -357,7 +400,43 @@ public sealed class Renderer
             float th = MathF.Max(2f, size * LabelLayout.UnderlineThickness);
             Raylib.DrawRectangleRec(new Rectangle(ox + u.X0, oy + u.Y - th * 0.5f, u.X1 - u.X0, th), plain);
         }
+        return ink.Width > 0f;
     }
+
+    /// <summary>The box the text's glyphs and inline pictures cover, in local pixels.</summary>
+    private Rectangle InkBox(Label label, LabelLayout layout, float ox, float oy, float size)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Codepoint == ' ') continue;
+            x0 = MathF.Min(x0, g.X);
+            x1 = MathF.Max(x1, g.X + fonts.Advance(label.Bold, g.Codepoint, size));
+            y0 = MathF.Min(y0, g.Y);
+            y1 = MathF.Max(y1, g.Y + size);
+        }
+        var inline = layout.Sprites;
+        for (int i = 0; i < inline.Count; i++)
+        {
+            var s = inline[i];
+            x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X + s.W);
+            y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y + s.H);
+        }
+        if (x1 <= x0) return default;
+        // The line box holds room above and below the letters: keep the letters' own band.
+        float top = y0 + size * 0.18f, bottom = y1 - size * 0.12f;
+        return new Rectangle(ox + x0, oy + top, x1 - x0, MathF.Max(1f, bottom - top));
+    }
+
+    /// <summary>A text drawn in the last frame: its label and the box its letters cover (reference pixels).</summary>
+    public readonly record struct TextBox(Label Label, Rectangle Box, float Alpha);
+
+    /// <summary>The texts drawn in the last frame, for the contrast check; the list is reused.</summary>
+    public IReadOnlyList<TextBox> TextBoxes => textBoxes;
+
+    private readonly List<TextBox> textBoxes = new();
 
     private float SpriteAspect(string name)
     {

@@ -22,8 +22,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     public const int MaxBytes = 1 << 20;
 
     private readonly ILog log;
-    private readonly FileSaver<List<KeyValuePair<string, object>>> saver;
-    private readonly Action<List<KeyValuePair<string, object>>> copyValues;
+    private readonly FileSaver<List<KeyValuePair<string, PrefValue>>> saver;
+    private readonly Action<List<KeyValuePair<string, PrefValue>>> copyValues;
 
     public FilePreferenceStore(string path, ILog log) : this(path, log, null) { }
 
@@ -35,7 +35,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         copyValues = CopyValues;
         AtomicFile.RemoveLeftovers(Path);
         string savePath = LoadFromDisk(out bool resave);
-        saver = new FileSaver<List<KeyValuePair<string, object>>>(savePath, "Preferences", new(), new(), Serialize, log,
+        saver = new FileSaver<List<KeyValuePair<string, PrefValue>>>(savePath, "Preferences", new(), new(), Serialize, log,
             status?.Track("Progress"), write, firstRetry);
         // What could be kept of a broken file is saved again at once, so the next start has it.
         if (resave) Changed();
@@ -50,16 +50,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     public bool SaveFailing => saver.Failing;
 
     protected override void Changed() => saver.Save(copyValues);
-
-    // The values as they are now; the dictionary's own enumerator makes no garbage.
-    private void CopyValues(List<KeyValuePair<string, object>> into)
-    {
-        into.Clear();
-        if (Values is Dictionary<string, object> d)
-            foreach (var kv in d) into.Add(kv);
-        else
-            foreach (var kv in Values) into.Add(kv);
-    }
 
     /// <summary>Waits until every change made so far has been written (or has failed and been reported).</summary>
     public void Flush() => saver.Flush();
@@ -85,9 +75,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             Load(entries);
             resave = entries.Count > 0;
         }
-        string outcome = entries.Count == 0
-            ? "the game starts from defaults"
-            : $"the game keeps the {entries.Count} other values it holds";
+        string outcome = entries.Count switch
+        {
+            0 => "the game starts from defaults",
+            1 => "the game keeps the one other value it holds",
+            _ => $"the game keeps the {entries.Count} other values it holds",
+        };
         CorruptFileMovedTo = DataFile.KeepAside(Path, problem, log, "Preferences", outcome);
         return Path;
     }
@@ -139,7 +132,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     }
 
     /// <summary>The file's bytes for these entries, in key order (the list is sorted in place).</summary>
-    public static byte[] Serialize(List<KeyValuePair<string, object>> entries)
+    public static byte[] Serialize(List<KeyValuePair<string, PrefValue>> entries)
     {
         entries.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         using var ms = new MemoryStream();
@@ -148,11 +141,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             w.WriteStartObject();
             foreach (var (key, value) in entries)
             {
-                switch (value)
-                {
-                    case int i: w.WriteNumber(key, i); break;
-                    case string s: w.WriteString(key, s); break;
-                }
+                if (value.IsText) w.WriteString(key, value.Text);
+                else w.WriteNumber(key, value.Number);
             }
             w.WriteEndObject();
         }

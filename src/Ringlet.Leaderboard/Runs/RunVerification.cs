@@ -7,10 +7,6 @@ public static class RunVerification
 {
     public const string AcceptUnverifiedFlag = "--accept-unverified";
 
-    /// <summary>Turns the value-less flags into settings the configuration reads.</summary>
-    public static string[] ExpandFlags(string[] args) =>
-        args.Select(a => a == AcceptUnverifiedFlag ? "--Leaderboard:AcceptUnverified=true" : a).ToArray();
-
     public static void AddServices(IServiceCollection services, ILeaderboardStore leaderboards, ServerSettings settings, TimeProvider time)
     {
         var players = PlayerStores.Open(leaderboards, settings, time);
@@ -19,5 +15,7 @@ public static class RunVerification
         services.AddSingleton<IPlayerStore>(_ => players);
         services.AddSingleton(_ => new MemberLimits(players, time, settings));
         services.AddSingleton(provider => new AuditLog(auditFile, provider.GetRequiredService<ILogger<AuditLog>>(), time));
+        services.AddSingleton(new ReplayPool(settings.ReplayWorkers > 0 ? settings.ReplayWorkers : ReplayPool.DefaultWorkers, settings.ReplayQueue));
+        services.AddSingleton(provider => new VerifiedRuns(provider.GetRequiredService<LeaderboardService>(), players));
     }
 }

@@ -69,6 +69,7 @@ public sealed partial class GameManagerScript : Behaviour
     {
         if (checkIfCanvasOpen() || isPlaying) return;
         isPlaying = true;
+        Scene.Services.Runs?.RunStarting(again: false);
         soundManager()?.PlayButtonClick();
         highScoreText.SetText($"Best: {Prefs.GetInt(PreferenceKeys.HighScore, 0)}");
         Find("Helpers")?.Get<HelpersScript>()?.PlayFromHomeScreen();

@@ -21,6 +21,9 @@ public sealed class GameServices
     /// <summary>Operator settings by name (from the host's settings file); empty when none are set.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>Told when a run starts, at each tap and each reward, for run recordings; null when nothing records.</summary>
+    public IRunObserver? Runs { get; init; }
+
     /// <summary>Where services post their answers; drained at the first step of each frame.</summary>
     public MainThreadQueue Queue { get; init; } = new();
 }

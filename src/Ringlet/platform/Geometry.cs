@@ -9,8 +9,24 @@ public static class Geometry
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
         if (degrees == 0f) return v;
-        double r = degrees * (Math.PI / 180.0);
-        float c = (float)Math.Cos(r), s = (float)Math.Sin(r);
+        Trig.SinCosDegrees(degrees, out double sd, out double cd);
+        float c = (float)cd, s = (float)sd;
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
+
+    // Written out in scalars: the vector library may fuse or reorder these on some processors,
+    // and overlaps that decide a hit must come out the same everywhere.
+
+    public static float Dot(Vector2 a, Vector2 b) => a.X * b.X + a.Y * b.Y;
+
+    public static float DistanceSquared(Vector2 a, Vector2 b)
+    {
+        float dx = a.X - b.X, dy = a.Y - b.Y;
+        return dx * dx + dy * dy;
+    }
+
+    public static float Length(Vector2 v) => MathF.Sqrt(v.X * v.X + v.Y * v.Y);
+
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) =>
+        new(a.X * (1f - t) + b.X * t, a.Y * (1f - t) + b.Y * t);
 }

@@ -63,6 +63,12 @@ public sealed class Scene
     /// <summary>How many times the scene has been composed (1 after the first load).</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>The frame count when the scene was last composed (0 for the first load).</summary>
+    public long LoadFrame { get; private set; }
+
+    /// <summary>Called at the end of every frame, after routines and before destruction and a reload.</summary>
+    public Action? BeforeEndOfFrame { get; set; }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name, nextId++);
@@ -121,6 +127,7 @@ public sealed class Scene
         }
         DelayedCalls.RunDue(this);
         Routines.StepDue(this);
+        BeforeEndOfFrame?.Invoke();
         EndOfFrame();
     }
 
@@ -225,6 +232,7 @@ public sealed class Scene
         try { compose(this); }
         finally { composing = false; }
         LoadCount++;
+        LoadFrame = Clock.FrameCount;
         // Creation steps run once every reference of the composed scene is wired.
         for (int i = 0; i < pendingAwake.Count; i++)
         {

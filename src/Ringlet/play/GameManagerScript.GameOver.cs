@@ -17,6 +17,7 @@ public sealed partial class GameManagerScript
 
     public void NoThanksButton()
     {
+        Scene.Services.Runs?.Declined();
         soundManager()?.PlayButtonClick();
         gameOverNotContinuePanel.SetActive(true);
         gameOverContinuePanel.SetActive(false);
@@ -25,6 +26,7 @@ public sealed partial class GameManagerScript
     /// <summary>A new run at once, from the final panel.</summary>
     public void PlayAgainButton()
     {
+        Scene.Services.Runs?.RunStarting(again: true);
         soundManager()?.PlayButtonClick();
         doubleScoreButton.Interactable = true;
         doubleCoinsButton.Interactable = true;

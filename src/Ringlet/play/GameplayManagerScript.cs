@@ -42,6 +42,7 @@ public sealed partial class GameplayManagerScript : Behaviour
     /// <summary>The full-screen tap of the in-run screen.</summary>
     public void ScreenTap()
     {
+        Scene.Services.Runs?.Tapped();
         bool hit = string.Equals(playerScript.isInTrigger, triangle.Tag, StringComparison.Ordinal);
         var soundManager = Find("SoundManager")?.Get<SoundManagerScript>();
         if (hit) Hit(soundManager);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ringlet.Platform;
 
 namespace Ringlet;
 
@@ -8,7 +9,7 @@ public static class Ring
     /// <summary>The up direction turned by <paramref name="angle"/> degrees, scaled by the radius, plus the centre.</summary>
     public static Vector3 PointAt(Vector3 center, float radius, float angle)
     {
-        double r = angle * (Math.PI / 180.0);
-        return new Vector3(center.X - radius * (float)Math.Sin(r), center.Y + radius * (float)Math.Cos(r), center.Z);
+        Trig.SinCosDegrees(angle, out double sin, out double cos);
+        return new Vector3(center.X - radius * (float)sin, center.Y + radius * (float)cos, center.Z);
     }
 }

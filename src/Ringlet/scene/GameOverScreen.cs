@@ -14,7 +14,6 @@ namespace Ringlet;
 internal static class GameOverScreen
 {
     private static readonly Vector2 ButtonSize = new(700f, 150f);
-    private static readonly ColorF TextShadow = new(0.15f, 0.02f, 0.2f, 0.45f);
 
     public static void Build(SceneContext s)
     {
@@ -59,10 +58,13 @@ internal static class GameOverScreen
         s.MainMenuButtonText = s.MainMenuButton.Label!;
         p2.SetActive(false);
 
-        // The themes put light text on a deep face: a soft shadow keeps it readable in every theme.
-        foreach (var label in new[] { s.GameOverText, s.GameOverScoreText, s.GameOverCoinsText, s.NoThanksText,
-                     s.GameOverText2, s.GameOverScoreText2, s.GameOverCoinsText2 })
-            label.Shadow = TextShadow;
+        // The themes put each panel's text in colours close to what lies behind it: a plate behind
+        // every text, white or a near-black ink by the text's colour, makes each one readable in
+        // every theme while both colours stay as the themes set them.
+        foreach (var label in new[] { s.GameOverText, s.GameOverScoreText, s.GameOverCoinsText, s.NoThanksText, s.ContinueButtonText,
+                     s.GameOverText2, s.GameOverScoreText2, s.GameOverCoinsText2,
+                     s.DoubleScoreButtonText, s.DoubleCoinsButtonText, s.PlayAgainButtonText, s.MainMenuButtonText })
+            label.Plate = true;
 
         var gp = s.Gameplay;
         gp.gameOverCanvas = s.GameOverCanvas;

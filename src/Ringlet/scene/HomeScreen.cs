@@ -31,6 +31,7 @@ internal static class HomeScreen
 
         var badge = CoinBadge(s.HomeCanvas, "CoinBadge");
         s.HomeCoinsText = Ui.Text(badge.Object, "coinsText", CoinText.Of(0), new Vector2(0f, 0f), new Vector2(290f, 100f), 58f, Palette.PurpleFg, bold: true);
+        badge.BackingFor = s.HomeCoinsText; // the themes colour the balance: the pill keeps it readable
         // One label shows the balance on the home screen and in the run alike.
         s.CoinsText = s.HomeCoinsText;
 

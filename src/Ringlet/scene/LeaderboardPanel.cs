@@ -49,8 +49,9 @@ internal static class LeaderboardPanel
         pages.previousButton = Arrow(card, "previousPageButton", -290f, 180f, pages.PreviousPage);
         pages.nextButton = Arrow(card, "nextPageButton", 290f, 0f, pages.NextPage);
 
-        Ui.Text(card, "deviceIdCaption", "Your device", new Vector2(0f, 600f), new Vector2(840f, 50f), 38f, Muted);
-        gm.deviceIdText = Ui.Text(card, "deviceIdText", "", new Vector2(0f, 655f), new Vector2(840f, 50f), 36f, Palette.Ink);
+        // The identifier a player may quote to support: big enough to read at the smallest window.
+        Ui.Text(card, "deviceIdCaption", "Your device", new Vector2(0f, 588f), new Vector2(840f, 50f), 38f, Muted);
+        gm.deviceIdText = Ui.Text(card, "deviceIdText", "", new Vector2(0f, 648f), new Vector2(900f, 64f), 46f, Palette.Ink, bold: true);
 
         var close = CloseButton(card, "closeLeaderboardButton", new Vector2(400f, -700f), gm.CloseLeaderboard);
 

@@ -49,6 +49,12 @@ internal static class WheelPanel
         var spin = Ui.Button(card, "spinLuckyWheelButton", "Spin", new Vector2(0f, -240f), new Vector2(520f, 150f), Palette.PurpleFg, Palette.White,
             script.RotateWheel, 72f, 75f, new Vector2(0.5f, 1f));
         script.spinButton = spin;
+
+        // Between the wheel and the spin button: when the next spin is due.
+        var nextSpin = Ui.Text(card, "nextSpinText", "", new Vector2(0f, 470f), new Vector2(940f, 70f), 50f, Palette.Ink, bold: true);
+        var countdown = nextSpin.Object.Add<NextSpinScript>();
+        countdown.label = nextSpin;
+        countdown.spinButton = spin;
         script.winningText = winning;
         script.duplicateText = duplicate;
         script.winningTextObj = winning.Object;

@@ -84,8 +84,11 @@ internal static class World
         sr.Size = new Vector2(TargetSize);
         sr.Color = color;
         sr.SortingOrder = 2;
+        var pill = new Vector2(TargetSize * 116f / 256f, TargetSize * 240f / 256f);
         var area = o.Add<CapsuleArea>();
-        area.Size = new Vector2(TargetSize * 116f / 256f, TargetSize * 240f / 256f);
+        area.Size = pill;
+        // A light rim inside the pill's edge makes it stand out from the ring in every theme.
+        o.Add<PillOutline>().Size = pill;
         return o;
     }
 }

@@ -79,3 +79,38 @@ public class DelayedCallAllocationTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class RunAllocationTests
+{
+    [Fact]
+    public void A_second_run_with_hits_level_ups_and_theme_glides_allocates_nothing()
+    {
+        var g = new TestGame(seed: 5);
+        var autoplay = new Autoplay(g.Scene) { Enabled = true };
+        g.StartRun();
+        g.StepSeconds(25f); // the first run warms pools, list capacities, label buffers and every theme
+        autoplay.Enabled = false;
+        g.Miss();
+        g.StepSeconds(1f);
+        g.Press("noThanksButton");
+        g.StepSeconds(1f);
+        g.Press("playAgainButton");
+        autoplay.Enabled = true;
+        g.StepSeconds(1f);
+        // The harness's own records must not grow inside the measurement.
+        g.Random.IntDraws.Capacity = 100_000;
+        g.Log.DebugLines.Capacity = 10_000;
+        var gp = g.Gameplay();
+        var bar = g.Bar();
+        int hitsBefore = g.Get<UiButton>("tapButton").PressCount;
+        Assert.Equal(0, bar.currentLevel);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.StepSeconds(20f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(g.Get<UiButton>("tapButton").PressCount - hitsBefore > 20, "the run should go on hitting");
+        Assert.True(bar.currentLevel >= 3, $"the run should pass through the theme changes (level {bar.currentLevel})");
+        Assert.Equal(0, allocated);
+    }
+}

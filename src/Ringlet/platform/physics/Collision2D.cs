@@ -74,7 +74,7 @@ public static class Collision2D
         if (a.Kind == ShapeKind.Circle && b.Kind == ShapeKind.Circle)
         {
             float r = a.Radius + b.Radius;
-            return Vector2.DistanceSquared(a.Center, b.Center) < r * r;
+            return Geometry.DistanceSquared(a.Center, b.Center) < r * r;
         }
         if (a.Kind == ShapeKind.Circle && b.Kind == ShapeKind.Box) return CircleBox(a, b);
         if (b.Kind == ShapeKind.Circle && a.Kind == ShapeKind.Box) return CircleBox(b, a);
@@ -87,7 +87,7 @@ public static class Collision2D
         switch (s.Kind)
         {
             case ShapeKind.Circle:
-                return Vector2.DistanceSquared(s.Center, p) <= s.Radius * s.Radius;
+                return Geometry.DistanceSquared(s.Center, p) <= s.Radius * s.Radius;
             case ShapeKind.Box:
                 var local = Geometry.Rotate(p - s.Center, -s.Rotation);
                 return MathF.Abs(local.X) <= s.HalfSize.X && MathF.Abs(local.Y) <= s.HalfSize.Y;
@@ -158,8 +158,8 @@ public static class Collision2D
     {
         var local = s.Points;
         int n = Math.Min(local.Length, buffer.Length);
-        double rad = s.Rotation * (Math.PI / 180.0);
-        float cos = (float)Math.Cos(rad), sin = (float)Math.Sin(rad);
+        Trig.SinCosDegrees(s.Rotation, out double sd, out double cd);
+        float cos = (float)cd, sin = (float)sd;
         for (int i = 0; i < n; i++)
         {
             var p = local[i] * s.HalfSize;
@@ -198,8 +198,8 @@ public static class Collision2D
             var e = a[(i + 1) % a.Length] - a[i];
             var n = new Vector2(e.Y, -e.X); // outward for a counterclockwise outline
             float maxA = float.MinValue, minB = float.MaxValue;
-            for (int k = 0; k < a.Length; k++) maxA = MathF.Max(maxA, Vector2.Dot(a[k], n));
-            for (int k = 0; k < b.Length; k++) minB = MathF.Min(minB, Vector2.Dot(b[k], n));
+            for (int k = 0; k < a.Length; k++) maxA = MathF.Max(maxA, Geometry.Dot(a[k], n));
+            for (int k = 0; k < b.Length; k++) minB = MathF.Min(minB, Geometry.Dot(b[k], n));
             if (minB >= maxA) return true;
         }
         return false;
@@ -221,9 +221,9 @@ public static class Collision2D
     internal static float PointSegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
-        float len = ab.LengthSquared();
-        float t = len > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
-        return Vector2.Distance(p, a + ab * t);
+        float len = Geometry.Dot(ab, ab);
+        float t = len > 0f ? Math.Clamp(Geometry.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return MathF.Sqrt(Geometry.DistanceSquared(p, a + ab * t));
     }
 
     private static float SegmentDistance(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1)
@@ -247,7 +247,7 @@ public static class Collision2D
     {
         var local = Geometry.Rotate(circle.Center - box.Center, -box.Rotation);
         var closest = Vector2.Clamp(local, -box.HalfSize, box.HalfSize);
-        return Vector2.DistanceSquared(local, closest) < circle.Radius * circle.Radius;
+        return Geometry.DistanceSquared(local, closest) < circle.Radius * circle.Radius;
     }
 
     private static bool BoxBox(in Shape2D a, in Shape2D b)
@@ -262,9 +262,9 @@ public static class Collision2D
         for (int i = 0; i < 4; i++)
         {
             var axis = axes[i];
-            float ra = a.HalfSize.X * MathF.Abs(Vector2.Dot(axes[0], axis)) + a.HalfSize.Y * MathF.Abs(Vector2.Dot(axes[1], axis));
-            float rb = b.HalfSize.X * MathF.Abs(Vector2.Dot(axes[2], axis)) + b.HalfSize.Y * MathF.Abs(Vector2.Dot(axes[3], axis));
-            if (MathF.Abs(Vector2.Dot(d, axis)) >= ra + rb) return false;
+            float ra = a.HalfSize.X * MathF.Abs(Geometry.Dot(axes[0], axis)) + a.HalfSize.Y * MathF.Abs(Geometry.Dot(axes[1], axis));
+            float rb = b.HalfSize.X * MathF.Abs(Geometry.Dot(axes[2], axis)) + b.HalfSize.Y * MathF.Abs(Geometry.Dot(axes[3], axis));
+            if (MathF.Abs(Geometry.Dot(d, axis)) >= ra + rb) return false;
         }
         return true;
     }

@@ -96,7 +96,7 @@ public sealed class PhysicsWorld
 
         int steps = 1;
         var relative = (posA - fromA) - (posB - fromB);
-        float travel = relative.Length();
+        float travel = Geometry.Length(relative);
         if (pathA != null) travel = MathF.Max(travel, pathA.PathLength);
         if (pathB != null) travel = MathF.Max(travel, pathB.PathLength);
         if (travel > 0f)
@@ -108,8 +108,8 @@ public sealed class PhysicsWorld
         for (int s = 1; s <= steps; s++)
         {
             float t = (float)s / steps;
-            var sa = a.ShapeAt(pathA?.PointOnPath(t) ?? Vector2.Lerp(fromA, posA, t), fromRotA + (rotA - fromRotA) * t);
-            var sb = b.ShapeAt(pathB?.PointOnPath(t) ?? Vector2.Lerp(fromB, posB, t), fromRotB + (rotB - fromRotB) * t);
+            var sa = a.ShapeAt(pathA?.PointOnPath(t) ?? Geometry.Lerp(fromA, posA, t), fromRotA + (rotA - fromRotA) * t);
+            var sb = b.ShapeAt(pathB?.PointOnPath(t) ?? Geometry.Lerp(fromB, posB, t), fromRotB + (rotB - fromRotB) * t);
             bool now = Collision2D.Overlaps(sa, sb);
             if (now == was) continue;
             was = now;

@@ -78,6 +78,13 @@ public sealed class Label : Component
     /// <summary>A soft copy drawn behind the text for contrast; clear draws none. Its alpha follows the text's.</summary>
     public ColorF Shadow { get; set; } = ColorF.Clear;
 
+    /// <summary>
+    /// Draws a rounded plate behind the text, white or a near-black ink by the text's colour of
+    /// the moment (<see cref="Contrast.BackingFor"/>), for texts whose colour and surroundings
+    /// are both fixed: the plate keeps them readable while both stay as they are.
+    /// </summary>
+    public bool Plate { get; set; }
+
     /// <summary>Where the shadow sits relative to the text, in reference pixels (y down).</summary>
     public System.Numerics.Vector2 ShadowOffset { get; set; } = new(0f, 5f);
 

@@ -1,0 +1,129 @@
+using StackExchange.Redis;
+
+namespace Ringlet.Leaderboard;
+
+/// <summary>What a Redis keeps of the writes it acknowledges.</summary>
+public enum RedisPersistence
+{
+    /// <summary>Every primary writes an append-only file.</summary>
+    AppendOnly,
+
+    /// <summary>A primary keeps at most snapshots: a stop of Redis loses acknowledged writes.</summary>
+    Volatile,
+
+    /// <summary>No primary answered, or it would not say.</summary>
+    Unknown,
+}
+
+/// <summary>
+/// Keeps the service from acknowledging writes that a Redis without an append-only file may lose.
+/// Checked at start-up and again each time the connection comes back (a Redis restarted with other
+/// settings); while the Redis is volatile and that was not allowed, writes answer 503.
+/// </summary>
+public sealed class RedisDurability
+{
+    private readonly IConnectionMultiplexer connection;
+    private readonly bool allowVolatile;
+    private readonly string where;
+    private ILogger? log;
+    private int warned;
+    private volatile string? refusal;
+    private int rounds;
+
+    private const string VolatileRefusal = "the leaderboard store keeps no append-only file; writes are refused until it does";
+    private const string Checking = "the leaderboard store has just reconnected and is being checked; try again";
+
+    public RedisDurability(IConnectionMultiplexer connection, bool allowVolatile, string where)
+    {
+        this.connection = connection;
+        this.allowVolatile = allowVolatile;
+        this.where = where;
+    }
+
+    /// <summary>Why writes are refused now, or null.</summary>
+    public string? Refusal => refusal;
+
+    public string VolatileMessage =>
+        $"Redis at {where} keeps no append-only file (appendonly is not yes), so acknowledged writes would be lost when it stops: " +
+        "start it with --appendonly yes --appendfsync everysec, or give --allow-volatile-redis to accept that";
+
+    /// <summary>
+    /// The start-up check: a volatile Redis stops the start (unless allowed); one that does not
+    /// answer yet is checked when it connects.
+    /// </summary>
+    public void CheckAtStart(ILogger logger)
+    {
+        log = logger;
+        switch (Check())
+        {
+            case RedisPersistence.Volatile when !allowVolatile:
+                throw new StartupException(VolatileMessage);
+            case RedisPersistence.Volatile:
+                WarnOnce();
+                break;
+            case RedisPersistence.Unknown when connection.IsConnected && !allowVolatile:
+                throw new StartupException($"Redis at {where} does not tell whether it keeps an append-only file (INFO persistence); give --allow-volatile-redis if it does");
+            case RedisPersistence.Unknown when !connection.IsConnected:
+                logger.LogWarning("Redis at {Where} does not answer yet: requests answer 503 until it does, and its append-only file is checked when it connects", where);
+                break;
+        }
+        connection.ConnectionRestored += (_, _) => Recheck();
+    }
+
+    /// <summary>Reads INFO persistence from every connected primary.</summary>
+    public RedisPersistence Check()
+    {
+        bool any = false;
+        foreach (var endpoint in connection.GetEndPoints())
+        {
+            var server = connection.GetServer(endpoint);
+            if (!server.IsConnected || server.IsReplica) continue;
+            string? info;
+            try
+            {
+                info = server.InfoRaw("persistence");
+            }
+            catch (Exception e) when (e is RedisException or RedisCommandException or TimeoutException)
+            {
+                return RedisPersistence.Unknown;
+            }
+            if (info == null || !info.Contains("aof_enabled:", StringComparison.Ordinal)) return RedisPersistence.Unknown;
+            if (!info.Contains("aof_enabled:1", StringComparison.Ordinal)) return RedisPersistence.Volatile;
+            any = true;
+        }
+        return any ? RedisPersistence.AppendOnly : RedisPersistence.Unknown;
+    }
+
+    private void Recheck()
+    {
+        // Until the check has answered, a Redis that may have come back without its file gets no writes.
+        int round = Interlocked.Increment(ref rounds);
+        if (!allowVolatile && refusal == null) refusal = Checking;
+        // The event comes on the connection's own thread; the check runs beside it.
+        _ = Task.Run(async () =>
+        {
+            var state = Check();
+            while (state == RedisPersistence.Unknown && connection.IsConnected && round == Volatile.Read(ref rounds))
+            {
+                await Task.Delay(200);
+                state = Check();
+            }
+            if (round != Volatile.Read(ref rounds) || state == RedisPersistence.Unknown) return; // a later round decides
+            if (state == RedisPersistence.Volatile && !allowVolatile)
+            {
+                if (refusal != VolatileRefusal) log?.LogError("{Message}; writes answer 503 until it does", VolatileMessage);
+                refusal = VolatileRefusal;
+                return;
+            }
+            if (refusal == VolatileRefusal) log?.LogInformation("Redis at {Where} keeps an append-only file again: writes are accepted", where);
+            refusal = null;
+            if (state == RedisPersistence.Volatile) WarnOnce();
+        });
+    }
+
+    private void WarnOnce()
+    {
+        if (Interlocked.Exchange(ref warned, 1) == 0)
+            log?.LogWarning("Redis at {Where} keeps no append-only file (--allow-volatile-redis): acknowledged writes are lost if Redis stops", where);
+    }
+}

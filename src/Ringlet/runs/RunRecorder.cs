@@ -1,0 +1,171 @@
+using Ringlet.Platform;
+
+namespace Ringlet.Runs;
+
+/// <summary>
+/// Records every run of a running game, from Play or Play Again to its end, and reseeds the run's
+/// generator at each start. Give it to the scene's services as <see cref="GameServices.Runs"/>, with
+/// the same <see cref="RunRandom"/> as <see cref="GameServices.Random"/>, then <see cref="Attach"/> it.
+/// <para>
+/// For whoever sends scores (the leaderboard clients): <see cref="AtEndOfStep"/> gives the recording
+/// of the run that is going on or has just ended, as of the end of the step in progress, which is
+/// the run behind a score the game submits in that step (a doubled score is that run with the
+/// double-score reward after its game over). <see cref="Current"/> is the same as of the last
+/// finished step. <see cref="RunEnded"/> fires once per run when it ends (the next run starts, the
+/// scene reloads, or <see cref="Finish"/> at exit); <see cref="Changed"/> after every step that
+/// added an input and left the game-over screen up, so a game over can be kept at once.
+/// </para>
+/// Everything runs on the game's main thread.
+/// </summary>
+public sealed class RunRecorder : IRunObserver
+{
+    private readonly RunRandom random;
+    private readonly Func<ulong> nextSeed;
+    private readonly RunWorld world = new();
+    private readonly List<RunEvent> events = new();
+    private readonly List<TaskCompletionSource<RunRecording?>> waiting = new();
+    private Scene? scene;
+
+    private bool running;
+    private long startFrame;
+    private int startLoad;
+    private ulong seed;
+    private float step;
+    private string member = "";
+    private RunStart start = new();
+    private bool eventThisStep;
+    private int committedEvents;
+    private RunOutcome committed;
+    private RunRecording? built;
+    private RunRecording? finished;
+
+    /// <summary>Each run's seed comes from <paramref name="nextSeed"/> (a sequence from the launch's seed, or random).</summary>
+    public RunRecorder(RunRandom random, Func<ulong> nextSeed)
+    {
+        this.random = random;
+        this.nextSeed = nextSeed;
+    }
+
+    /// <summary>Seconds per step of the host that steps the scene (recorded in each run).</summary>
+    public float Step { get; set; } = FixedStep.Default;
+
+    public event Action<RunRecording>? RunEnded;
+    public event Action<RunRecording>? Changed;
+
+    public void Attach(Scene scene)
+    {
+        this.scene = scene;
+        scene.Input.BeforeInput += BeforeInput;
+        scene.BeforeEndOfFrame += EndOfStep;
+    }
+
+    /// <summary>The run going on or the latest one, as of the last finished step that held an input; null before the first.</summary>
+    public RunRecording? Current => running ? Snapshot() : finished;
+
+    /// <summary>The recording as of the end of the step in progress (at once when no step is in progress).</summary>
+    public Task<RunRecording?> AtEndOfStep()
+    {
+        if (scene == null) return Task.FromResult(Current);
+        var tcs = new TaskCompletionSource<RunRecording?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        waiting.Add(tcs);
+        return tcs.Task;
+    }
+
+    /// <summary>Ends the run going on (at exit), so it is reported and kept.</summary>
+    public void Finish()
+    {
+        if (running) EndRun();
+    }
+
+    void IRunObserver.RunStarting(bool again)
+    {
+        if (scene == null) return;
+        if (running) EndRun();
+        if (!world.Refresh(scene)) return;
+        seed = nextSeed();
+        random.Reseed(seed);
+        running = true;
+        startFrame = scene.Clock.FrameCount;
+        startLoad = scene.LoadCount;
+        step = Step;
+        member = scene.Services.Device.UniqueIdentifier;
+        var target = world.Target;
+        start = new RunStart
+        {
+            Again = again,
+            HomeSteps = scene.Clock.FrameCount - scene.LoadFrame,
+            MarkerAngle = world.Marker.angle,
+            TargetSize = again ? 0 : (int)MathF.Round(target.Object.Scale.X * 10f),
+            TargetAngle = again ? 0 : Math.Clamp((int)target.angle, 0, 359),
+            Skin = scene.Services.Prefs.GetString(PreferenceKeys.SelectedSprite, SkinCatalogue.DefaultSkin),
+            Coins = scene.Services.Prefs.GetInt(PreferenceKeys.Coins, 0),
+            Best = scene.Services.Prefs.GetInt(PreferenceKeys.HighScore, 0),
+        };
+        events.Clear();
+        committedEvents = 0;
+        committed = world.Capture(1);
+        built = null;
+        eventThisStep = false;
+    }
+
+    void IRunObserver.Tapped() => Add(RunEventKind.Tap);
+
+    void IRunObserver.Declined() => Add(RunEventKind.NoThanks);
+
+    void IRunObserver.Granted(int rewardCode)
+    {
+        if (rewardCode is >= 0 and <= 2) Add((RunEventKind)(rewardCode + 1));
+    }
+
+    private int StepNow => (int)(scene!.Clock.FrameCount - startFrame);
+
+    private void Add(RunEventKind kind)
+    {
+        if (!running || scene == null || StepNow < 1) return;
+        events.Add(new RunEvent(StepNow, kind));
+        eventThisStep = true;
+    }
+
+    private void BeforeInput()
+    {
+        if (!running || scene == null) return;
+        if (StepNow == 1 && world.Refresh(scene)) start = start with { OnTargetAtFirstStep = world.OnTarget };
+    }
+
+    private void EndOfStep()
+    {
+        if (running && scene!.LoadCount != startLoad) EndRun();
+        if (running && eventThisStep && world.Refresh(scene!))
+        {
+            eventThisStep = false;
+            committed = world.Capture(StepNow + 1);
+            committedEvents = events.Count;
+            built = null;
+            if (world.GameOverShown) Changed?.Invoke(Snapshot());
+        }
+        if (waiting.Count == 0) return;
+        var answer = Current;
+        for (int i = 0; i < waiting.Count; i++) waiting[i].TrySetResult(answer);
+        waiting.Clear();
+    }
+
+    private RunRecording Snapshot()
+    {
+        if (built != null) return built;
+        var list = new RunEvent[committedEvents];
+        events.CopyTo(0, list, 0, committedEvents);
+        built = new RunRecording
+        {
+            Seed = seed, Step = step, Member = member, Start = start, Events = list, Outcome = committed,
+        };
+        return built;
+    }
+
+    private void EndRun()
+    {
+        running = false;
+        if (committedEvents == 0) return;
+        finished = Snapshot();
+        RunEnded?.Invoke(finished);
+    }
+}
