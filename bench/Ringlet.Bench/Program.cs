@@ -9,7 +9,7 @@ public static class Program
           logic   [--frames 36000] [--warmup 3600] [--seed 1]   headless logic µs and bytes per frame
           soak    [--seconds 600] [--fps 60] [--seed 7]         ten minutes of autoplayed play; exit 1 on any error
           bare    [--frames 600] [--size 450x800] [--screenshot F.png]   the bare window (its own program), uncapped
-          window  [--game PATH.dll] [--rounds 5] [--frames 600] [--size WxH]
+          window  [--game PATH] [--rounds 5] [--frames 600] [--size WxH]
                   start-up, frame time and peak memory, game beside the bare window, at 450x800 and
                   1080x1920 (or only --size), each figure with its goal
           fault   [--game PATH.dll] [--no-window]               the game with its leaderboard stopped or slow, and failing ads
