@@ -41,7 +41,7 @@ public class SaveFailureTests
         Assert.Equal(notice, status.Notice);
         Assert.True(store.SaveFailing);
         Assert.False(File.Exists(path));
-        lock (log) Assert.Single(log.ErrorLines);
+        Assert.Single(log.ErrorLines);
 
         Volatile.Write(ref fail, false);
         WaitUntil(() => status.Notice == null);
@@ -49,7 +49,7 @@ public class SaveFailureTests
         var again = new FilePreferenceStore(path, new ListLog());
         Assert.Equal(30, again.GetInt("coins", 0));
         Assert.Equal("frog", again.GetString("selectedSprite", ""));
-        lock (log) Assert.Equal(2, log.ErrorLines.Count);
+        Assert.Equal(2, log.ErrorLines.Count);
         Assert.Contains("works again", log.ErrorLines[1]);
     }
 
@@ -71,7 +71,7 @@ public class SaveFailureTests
         // Each flush tries once more at once, without waiting for the writer's pause.
         while (Volatile.Read(ref attempts) < 14) store.Flush();
         string[] lines;
-        lock (log) lines = log.ErrorLines.ToArray();
+        lines = log.ErrorLines.ToArray();
         Assert.Equal(3, lines.Length);
         Assert.Contains("the disk is full", lines[0]);
         Assert.Contains("read-only", lines[1]);
