@@ -8,7 +8,7 @@ namespace Ringlet.Bench;
 /// <summary>What one launched process did: exit code, wall time, when a watched file appeared, peak memory, output.</summary>
 public sealed record Launch(int ExitCode, double WallMs, double? FileMs, long PeakKb, string Stdout, string Stderr, bool TimedOut);
 
-/// <summary>Starts `dotnet X.dll ...` under /usr/bin/time (peak resident memory) with a time limit.</summary>
+/// <summary>Starts `dotnet X.dll ...` (or a native program) under /usr/bin/time (peak resident memory) with a time limit.</summary>
 public static class Launcher
 {
     private const string TimeTool = "/usr/bin/time";
@@ -17,7 +17,9 @@ public static class Launcher
     {
         string rssFile = Path.Combine(workDir, "rss-" + Guid.NewGuid().ToString("N") + ".txt");
         bool timeTool = File.Exists(TimeTool);
-        var psi = new ProcessStartInfo(timeTool ? TimeTool : "dotnet")
+        // A .dll runs on the dotnet host; anything else is a program of its own (the published, ahead-of-time compiled game).
+        bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(timeTool ? TimeTool : managed ? "dotnet" : dll)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -30,9 +32,9 @@ public static class Launcher
             psi.ArgumentList.Add("%M");
             psi.ArgumentList.Add("-o");
             psi.ArgumentList.Add(rssFile);
-            psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add(managed ? "dotnet" : dll);
         }
-        psi.ArgumentList.Add(dll);
+        if (managed) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
 

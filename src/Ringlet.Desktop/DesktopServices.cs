@@ -65,7 +65,8 @@ public sealed class DesktopServices : IDisposable
         var runs = new RunStore(dataDir, log);
         if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runs.Follow(recorder);
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
-        var leaderboard = Program.CreateLeaderboard(options, settings, dataDir, queue, log, install, saves);
+        // The boards ask the recorder for the run behind each score the game submits.
+        var leaderboard = Program.CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, recorder.AtEndOfStep);
         var ads = new LocalAdService(options.Ads, queue);
         var services = new GameServices
         {

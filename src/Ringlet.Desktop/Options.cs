@@ -33,7 +33,7 @@ public sealed class Options
 
     public const string HelpText =
         """
-        Usage: Ringlet.Desktop [options]
+        Usage: Ringlet [options]
           (from the repository: dotnet run --project src/Ringlet.Desktop -- [options])
 
         Ringlet, a one-touch arcade game: tap while the marker is on the target.

@@ -106,7 +106,9 @@ public static class Program
     /// The leaderboard service at --leaderboard URL, else at the operator's "leaderboardUrl", else
     /// the local leaderboard kept in the data folder.
     /// </summary>
-    internal static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log, InstallIdentity install, SaveStatus saves)
+    /// <param name="runOfScore">The recorder's run behind a score the game submits; both boards verify it.</param>
+    internal static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log,
+        InstallIdentity install, SaveStatus saves, Func<Task<RunRecording?>>? runOfScore = null)
     {
         var url = options.LeaderboardUrl;
         if (url == null && settings.TryGetValue("leaderboardUrl", out var fromSettings) && fromSettings.Length > 0)
@@ -114,7 +116,7 @@ public static class Program
             if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
             else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
         }
-        if (url != null) return new HttpLeaderboardClient(url, queue, install: install);
-        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves);
+        if (url != null) return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore);
+        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves, runOfScore: runOfScore);
     }
 }

@@ -59,6 +59,7 @@ public sealed class RaylibHost
         // While the window test runs and the window opens, worker threads rasterise the fonts,
         // build the scene and decode its first screen's pictures, all in managed code: raylib is
         // not thread-safe, so every raylib call (the uploads, the audio device) stays on this thread.
+        var discPixels = Task.Run(SoftShapes.Rasterise);
         var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
         var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
@@ -113,7 +114,7 @@ public sealed class RaylibHost
         Audio? audio = null;
         try
         {
-            return RunWindow(scene, sprites, fonts, ref audio);
+            return RunWindow(scene, sprites, fonts, discPixels, ref audio);
         }
         finally
         {
@@ -124,7 +125,7 @@ public sealed class RaylibHost
         }
     }
 
-    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, ref Audio? audio)
+    private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Task<PixelBuffer> discPixels, ref Audio? audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
@@ -139,7 +140,7 @@ public sealed class RaylibHost
         }
 
         fonts.Upload();
-        using var shapes = new SoftShapes();
+        using var shapes = new SoftShapes(discPixels.Result);
         var overlay = new AdOverlay(fonts, shapes);
         var pauseOverlay = new PauseOverlay(fonts);
         var saveNotice = new SaveNotice(fonts);
@@ -198,7 +199,9 @@ public sealed class RaylibHost
                 : Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
             if (box.Scale > 0f)
             {
-                Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+                // A letterbox that fills the window needs no scissor, nor the two batch flushes it costs.
+                bool bars = !renderer.WindowClearedToBackground;
+                if (bars) Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
@@ -207,7 +210,7 @@ public sealed class RaylibHost
                 overlay.Draw(ads);
                 saveNotice.Draw(Saves);
                 Rlgl.PopMatrix();
-                Raylib.EndScissorMode();
+                if (bars) Raylib.EndScissorMode();
             }
             if (runner != null)
             {

@@ -23,7 +23,8 @@ public class GraphicsLoadingTests
     {
         Assert.Equal(levels, PixelChain.Levels(w, h));
         if (bytes >= 0) Assert.Equal(bytes, PixelChain.Bytes(w, h, 4));
-        Assert.Equal(PixelChain.Bytes(w, h, 4), PixelChain.Rgba(new byte[w * h * 4], w, h).Length);
+        using var chain = PixelChain.Rgba(new byte[w * h * 4], w, h);
+        Assert.Equal(PixelChain.Bytes(w, h, 4), chain.Length);
     }
 
     [Fact]
@@ -31,11 +32,11 @@ public class GraphicsLoadingTests
     {
         // One opaque red pixel among transparent black ones: the edge stays red, a quarter opaque.
         byte[] px = [255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
-        var chain = PixelChain.Rgba(px, 2, 2);
-        Assert.Equal(new byte[] { 255, 0, 0, 64 }, chain[16..20]);
+        using var chain = PixelChain.Rgba(px, 2, 2);
+        Assert.Equal(new byte[] { 255, 0, 0, 64 }, chain.Span[16..20].ToArray());
 
-        var white = PixelChain.WhiteWithAlpha(new byte[] { 255, 0, 0, 0 }, 2, 2);
-        Assert.Equal(new byte[] { 255, 64 }, white[8..10]);
+        using var white = PixelChain.WhiteWithAlpha(new byte[] { 255, 0, 0, 0 }, 2, 2);
+        Assert.Equal(new byte[] { 255, 255, 255, 0, 255, 0, 255, 0, 255, 64 }, white.Span.ToArray());
     }
 
     [Fact]
@@ -44,7 +45,7 @@ public class GraphicsLoadingTests
         var ttf = File.ReadAllBytes(Asset("fonts/Ringlet-Rounded.ttf"));
         int[] cps = [.. Enumerable.Range(32, 95), 0xE9, 0x2026];
         const int pad = 4;
-        var atlas = GlyphAtlas.Build(ttf, 96, cps, pad, out string? problem);
+        using var atlas = GlyphAtlas.Build(ttf, 96, cps, pad, out string? problem);
         Assert.Null(problem);
         Assert.NotNull(atlas);
         Assert.Equal(cps, atlas.Glyphs.Select(g => g.Codepoint));
@@ -67,7 +68,7 @@ public class GraphicsLoadingTests
         bool inked = false;
         for (int y = a.Y; y < a.Y + a.Height && !inked; y++)
             for (int x = a.X; x < a.X + a.Width; x++)
-                if (atlas.Pixels[(y * atlas.Width + x) * 2 + 1] == 255) { inked = true; break; }
+                if (atlas.Pixels.Span[(y * atlas.Width + x) * 2 + 1] == 255) { inked = true; break; }
         Assert.True(inked);
     }
 
@@ -99,7 +100,7 @@ public class GraphicsLoadingTests
     public void PicturesDecodeWithTheirLevelsAndBadBytesGiveNothing()
     {
         var bytes = File.ReadAllBytes(Asset("sprites/disc_256.png"));
-        var picture = Picture.Decode(bytes);
+        using var picture = Picture.Decode(bytes);
         Assert.NotNull(picture);
         Assert.Equal((256, 256, 9), (picture.Width, picture.Height, picture.Levels));
         Assert.Equal(PixelChain.Bytes(256, 256, 4), picture.Pixels.Length);

@@ -258,6 +258,15 @@ public sealed class RunningServer : IAsyncDisposable
         return (await JsonAsync(response)).GetProperty("token").GetString()!;
     }
 
+    /// <summary>Sends a run's recording with <paramref name="bearer"/>'s session.</summary>
+    public async Task<HttpResponseMessage> PostRunAsync(byte[] recording, string? bearer, string key = LeaderboardRules.ScoreLeaderboardKey)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{key}/runs") { Content = new ByteArrayContent(recording) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        return await Http.SendAsync(request);
+    }
+
     /// <summary>A made-up install secret, the same for a member every time.</summary>
     public static string SecretFor(string member) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(member)));
 

@@ -203,6 +203,7 @@ public sealed unsafe class FontSet : IDisposable
         if (d.Atlas is { } atlas)
         {
             var tex = TextureUpload.FromPixels(atlas.Pixels, atlas.Width, atlas.Height, atlas.Levels, PixelFormat.UncompressedGrayAlpha);
+            atlas.Dispose();
             if (Raylib.IsTextureValid(tex))
             {
                 TextureUpload.SmoothWithLevels(tex);

@@ -11,9 +11,9 @@ public readonly record struct GlyphBox(int Codepoint, int X, int Y, int Width, i
 /// whose alpha is their coverage, with the atlas's smaller levels, ready for one upload. Built
 /// with a managed TrueType rasteriser, so it runs on any thread and never touches the window.
 /// </summary>
-public sealed class GlyphAtlas
+public sealed class GlyphAtlas : IDisposable
 {
-    private GlyphAtlas(int size, int padding, int width, int height, byte[] pixels, GlyphBox[] glyphs)
+    private GlyphAtlas(int size, int padding, int width, int height, PixelBuffer pixels, GlyphBox[] glyphs)
     {
         Size = size;
         Padding = padding;
@@ -29,12 +29,15 @@ public sealed class GlyphAtlas
     public int Height { get; }
 
     /// <summary>Two bytes a pixel (white, alpha), all levels of <see cref="PixelChain"/>.</summary>
-    public byte[] Pixels { get; }
+    public PixelBuffer Pixels { get; }
 
     public int Levels => PixelChain.Levels(Width, Height);
 
     /// <summary>One box per requested codepoint, in the order they were asked for.</summary>
     public GlyphBox[] Glyphs { get; }
+
+    /// <summary>Frees the pixels (once uploaded); the glyph boxes stay.</summary>
+    public void Dispose() => Pixels.Dispose();
 
     /// <summary>The largest atlas side; at the largest glyph size the game's characters need about a quarter of it.</summary>
     public const int MaxSide = 4096;
@@ -87,15 +90,22 @@ public sealed class GlyphAtlas
             problem = "its glyphs do not fit an atlas";
             return null;
         }
-        var coverage = new byte[width * height];
+        // Glyphs go straight into the first level's alpha bytes of the chain.
+        var chain = new PixelBuffer(PixelChain.Bytes(width, height, 2));
+        var all = chain.Span;
         for (int i = 0; i < boxes.Length; i++)
         {
             var b = boxes[i];
+            var bmp = bitmaps[i];
             for (int y = 0; y < b.Height; y++)
-                bitmaps[i].AsSpan(y * b.Width, b.Width).CopyTo(coverage.AsSpan((b.Y + y) * width + b.X));
+            {
+                int row = ((b.Y + y) * width + b.X) * 2 + 1;
+                for (int x = 0; x < b.Width; x++) all[row + 2 * x] = bmp[y * b.Width + x];
+            }
         }
+        PixelChain.FillWhiteWithAlphaLevels(all, width, height);
         problem = null;
-        return new GlyphAtlas(size, padding, width, height, PixelChain.WhiteWithAlpha(coverage, width, height), boxes);
+        return new GlyphAtlas(size, padding, width, height, chain, boxes);
     }
 
     /// <summary>

@@ -3,16 +3,16 @@ using StbImageSharp;
 namespace Ringlet.Desktop.Graphics;
 
 /// <summary>
-/// A picture file decoded in managed memory to RGBA with its smaller levels (<see cref="PixelChain"/>),
+/// A picture file decoded to RGBA with its smaller levels (<see cref="PixelChain"/>),
 /// on any thread, ready for one upload.
 /// </summary>
-public sealed class Picture
+public sealed class Picture : IDisposable
 {
     /// <summary>Larger files or sides are not pictures the game ships; they are turned away unread.</summary>
     public const long MaxFileBytes = 32 << 20;
     public const int MaxSide = 4096;
 
-    private Picture(int width, int height, byte[] pixels)
+    private Picture(int width, int height, PixelBuffer pixels)
     {
         Width = width;
         Height = height;
@@ -21,8 +21,11 @@ public sealed class Picture
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public PixelBuffer Pixels { get; }
     public int Levels => PixelChain.Levels(Width, Height);
+
+    /// <summary>Frees the pixels, once uploaded.</summary>
+    public void Dispose() => Pixels.Dispose();
 
     /// <summary>The picture in a file, or null when it cannot be read or is not a picture.</summary>
     public static Picture? Load(string path)

@@ -37,9 +37,10 @@ public static class PixelChain
     /// An RGBA picture followed by its smaller levels. Each smaller pixel averages four, weighted
     /// by their alpha, so transparent pixels (whatever colour they hold) do not darken an edge.
     /// </summary>
-    public static byte[] Rgba(ReadOnlySpan<byte> picture, int width, int height)
+    public static PixelBuffer Rgba(ReadOnlySpan<byte> picture, int width, int height)
     {
-        var all = new byte[Bytes(width, height, 4)];
+        var buffer = new PixelBuffer(Bytes(width, height, 4));
+        var all = buffer.Span;
         picture[..(width * height * 4)].CopyTo(all);
         int src = 0;
         int w = width, h = height;
@@ -71,43 +72,50 @@ public static class PixelChain
             w = nw;
             h = nh;
         }
-        return all;
+        return buffer;
     }
 
     /// <summary>
     /// A coverage picture (one byte a pixel) as white with that alpha, two bytes a pixel, followed
     /// by its smaller levels.
     /// </summary>
-    public static byte[] WhiteWithAlpha(ReadOnlySpan<byte> coverage, int width, int height)
+    public static PixelBuffer WhiteWithAlpha(ReadOnlySpan<byte> coverage, int width, int height)
     {
-        var all = new byte[Bytes(width, height, 2)];
-        var level = coverage[..(width * height)].ToArray();
+        var buffer = new PixelBuffer(Bytes(width, height, 2));
+        var all = buffer.Span;
+        for (int i = 0; i < width * height; i++) all[2 * i + 1] = coverage[i];
+        FillWhiteWithAlphaLevels(all, width, height);
+        return buffer;
+    }
+
+    /// <summary>
+    /// Given the first level's alpha (every second byte) in a chain of <see cref="Bytes"/>(w, h, 2),
+    /// makes every byte of colour white and fills in the smaller levels.
+    /// </summary>
+    public static void FillWhiteWithAlphaLevels(Span<byte> all, int width, int height)
+    {
+        for (int i = 0; i < width * height; i++) all[2 * i] = 255;
         int at = 0;
         int w = width, h = height;
-        while (true)
+        while (w > 1 || h > 1)
         {
-            for (int i = 0; i < w * h; i++)
-            {
-                all[at + 2 * i] = 255;
-                all[at + 2 * i + 1] = level[i];
-            }
-            at += w * h * 2;
-            if (w == 1 && h == 1) break;
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            var next = new byte[nw * nh];
+            int next = at + w * h * 2;
             for (int y = 0; y < nh; y++)
             {
                 int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
                 for (int x = 0; x < nw; x++)
                 {
                     int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    next[y * nw + x] = (byte)((level[y0 * w + x0] + level[y0 * w + x1] + level[y1 * w + x0] + level[y1 * w + x1] + 2) / 4);
+                    int sum = all[at + (y0 * w + x0) * 2 + 1] + all[at + (y0 * w + x1) * 2 + 1] + all[at + (y1 * w + x0) * 2 + 1] + all[at + (y1 * w + x1) * 2 + 1];
+                    int o = next + (y * nw + x) * 2;
+                    all[o] = 255;
+                    all[o + 1] = (byte)((sum + 2) / 4);
                 }
             }
-            level = next;
+            at = next;
             w = nw;
             h = nh;
         }
-        return all;
     }
 }

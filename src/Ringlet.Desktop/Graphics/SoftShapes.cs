@@ -19,11 +19,14 @@ public sealed class SoftShapes : IDisposable
 
     private readonly Texture2D disc;
 
-    /// <summary>Uploads the disc (main thread, window open).</summary>
-    public SoftShapes()
+    /// <summary>The disc with its smaller levels: for a worker thread while the window opens.</summary>
+    public static PixelBuffer Rasterise() => PixelChain.Rgba(DiscPixels(Radius), 2 * Radius, 2 * Radius);
+
+    /// <summary>Uploads the disc made by <see cref="Rasterise"/> (main thread, window open).</summary>
+    public SoftShapes(PixelBuffer levels)
     {
-        var pixels = DiscPixels(Radius);
-        disc = TextureUpload.FromPixels(PixelChain.Rgba(pixels, 2 * Radius, 2 * Radius), 2 * Radius, 2 * Radius, PixelChain.Levels(2 * Radius, 2 * Radius), PixelFormat.UncompressedR8G8B8A8);
+        disc = TextureUpload.FromPixels(levels, 2 * Radius, 2 * Radius, PixelChain.Levels(2 * Radius, 2 * Radius), PixelFormat.UncompressedR8G8B8A8);
+        levels.Dispose();
         TextureUpload.SmoothWithLevels(disc);
         Raylib.SetTextureWrap(disc, TextureWrap.Clamp);
     }

@@ -96,6 +96,7 @@ public sealed class SpriteSet : IDisposable
         if (decoding.Remove(file, out var task)) picture = task.Result;
         else picture = Picture.Load(path);
         var tex = picture is { } p ? TextureUpload.FromPixels(p.Pixels, p.Width, p.Height, p.Levels, PixelFormat.UncompressedR8G8B8A8) : default;
+        picture?.Dispose();
         if (!Raylib.IsTextureValid(tex))
         {
             log.Error($"Sprites: cannot load {path} for \"{name}\"; it is not drawn.");
@@ -109,6 +110,8 @@ public sealed class SpriteSet : IDisposable
 
     public void Dispose()
     {
+        foreach (var t in decoding.Values)
+            if (t.IsCompletedSuccessfully) t.Result?.Dispose();
         decoding.Clear();
         foreach (var t in byFile.Values) Raylib.UnloadTexture(t);
         byFile.Clear();

@@ -8,14 +8,11 @@ public static unsafe class TextureUpload
     private const int MinFilter = 0x2801, MagFilter = 0x2800;     // GL_TEXTURE_MIN_FILTER, GL_TEXTURE_MAG_FILTER
     private const int Linear = 0x2601, LinearLevelNearest = 0x2701; // GL_LINEAR, GL_LINEAR_MIPMAP_NEAREST
 
-    /// <summary>A texture from pixels laid out as <see cref="PixelChain"/> lays them; raylib copies them, the array stays ours.</summary>
-    public static Texture2D FromPixels(byte[] pixels, int width, int height, int levels, PixelFormat format)
+    /// <summary>A texture from pixels laid out as <see cref="PixelChain"/> lays them; raylib copies them, the buffer stays ours.</summary>
+    public static Texture2D FromPixels(PixelBuffer pixels, int width, int height, int levels, PixelFormat format)
     {
-        fixed (byte* data = pixels)
-        {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = format };
-            return Raylib.LoadTextureFromImage(image);
-        }
+        var image = new Image { Data = pixels.Data, Width = width, Height = height, Mipmaps = levels, Format = format };
+        return Raylib.LoadTextureFromImage(image);
     }
 
     /// <summary>

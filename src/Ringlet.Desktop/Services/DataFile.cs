@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Ringlet.Platform;
 
 namespace Ringlet.Desktop.Services;
@@ -10,7 +12,8 @@ namespace Ringlet.Desktop.Services;
 /// refused by its length, not read), a folder or a broken link in the file's place is reported
 /// instead of thrown, and a UTF-8 byte-order mark is dropped. A link that leads to a regular file
 /// is followed, and saves go to that file so the link stays a link; any other link (to nothing, to
-/// a folder, round in a loop) is unusable. What cannot be used is moved aside with
+/// a folder, round in a loop) is unusable, and so is anything that reads as no usable content (a
+/// named pipe, a device). What cannot be used is moved aside with
 /// <see cref="KeepAside"/> so the game can start without it and nothing is deleted.
 /// </summary>
 public static class DataFile
@@ -58,7 +61,7 @@ public static class DataFile
                 return new Content(Outcome.Missing, [], "", full);
             }
 
-            using var stream = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+            using var stream = OpenForReading(source);
             if (stream.CanSeek && stream.Length > maxBytes)
                 return Unusable($"it is {stream.Length} bytes long, more than the {maxBytes} it may be", full, source);
             var buffer = new byte[Math.Min(maxBytes + 1L, stream.CanSeek ? stream.Length + 1 : maxBytes + 1L)];
@@ -80,6 +83,32 @@ public static class DataFile
         }
     }
 
+    // A named pipe in a file's place would hold an ordinary open until something writes into it;
+    // opened without blocking it reads as empty (Linux; elsewhere the ordinary open).
+    private static FileStream OpenForReading(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                int fd = Posix.open(path, Posix.O_RDONLY | Posix.O_NONBLOCK | Posix.O_CLOEXEC);
+                if (fd >= 0) return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
+            }
+            catch (DllNotFoundException) { }
+            catch (EntryPointNotFoundException) { }
+        }
+        // Also where the call above failed: this open reports the reason as an exception.
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+    }
+
+    private static class Posix
+    {
+        public const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    }
+
     private static Content Unusable(string problem, string path, string? savePath = null) =>
         new(Outcome.Unusable, [], problem, savePath ?? path);
 
@@ -96,7 +125,8 @@ public static class DataFile
         for (int n = 1; Occupied(target); n++) target = full + ".corrupt-" + stamp + "-" + n;
         try
         {
-            if (Directory.Exists(full) && new DirectoryInfo(full).LinkTarget == null) Directory.Move(full, target);
+            // Both rename the entry itself: a link is moved, never what it leads to.
+            if (Directory.Exists(full)) Directory.Move(full, target);
             else File.Move(full, target);
             log.Error($"{owner}: {full} was unusable because {problem}; it is kept as {target} and {outcome}.");
             return target;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Ringlet.Leaderboard.Core;
 using Ringlet.Platform;
+using Ringlet.Runs;
 
 namespace Ringlet.Desktop.Services;
 
@@ -20,6 +21,7 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
     public const int MaxBytes = 16 << 20;
 
     private const int FormatVersion = 1;
+    private static readonly TimeSpan RunWait = TimeSpan.FromSeconds(5);
 
     private readonly string filePath;
     private readonly MainThreadQueue queue;
@@ -28,17 +30,26 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
     private readonly FileSaver<Snapshot> saver;
     private readonly Action<Snapshot> takeSnapshot;
     private readonly object orderGate = new();
+    private readonly Func<Task<RunRecording?>>? runOfScore;
+    private readonly VerifiedRuns runs;
     private Task tail = Task.CompletedTask;
 
+    /// <param name="runOfScore">
+    /// Gives the recording of the run behind a score the game submits (asked on the main thread, in
+    /// the step of the submission). With it, the board keeps only what a replay of that run
+    /// produces, as the networked service does; without it, scores are taken as given.
+    /// </param>
     public EmbeddedLeaderboardClient(string filePath, MainThreadQueue queue, ILog? log = null, SaveStatus? status = null,
-        Action<string, byte[]>? write = null, TimeSpan? firstRetry = null)
+        Action<string, byte[]>? write = null, TimeSpan? firstRetry = null, Func<Task<RunRecording?>>? runOfScore = null)
     {
+        this.runOfScore = runOfScore;
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(queue);
         this.filePath = Path.GetFullPath(filePath);
         this.queue = queue;
         log ??= new ListLog();
         service = new LeaderboardService(store);
+        runs = new VerifiedRuns(service, new InMemoryPlayerStore());
         AtomicFile.RemoveLeftovers(this.filePath);
         string savePath = Load(log);
         takeSnapshot = s => (s.Lines, s.LastSequence) = store.Snapshot();
@@ -68,15 +79,50 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
             ? Ok()
             : Failure(400, LeaderboardRules.GuestRule));
 
-    public void SubmitScore(string memberId, int score, string leaderboardKey, Action<LeaderboardResponse> onResponse) =>
+    public void SubmitScore(string memberId, int score, string leaderboardKey, Action<LeaderboardResponse> onResponse)
+    {
+        var pending = runOfScore?.Invoke();
         Enqueue(onResponse, Failure, () =>
         {
             if (Refusal(leaderboardKey, memberId, score, byOperator: false) is { } refused) return refused;
-            service.SubmitAsync(leaderboardKey, memberId, score).AsTask().GetAwaiter().GetResult();
-            // The board holds the score now; a save that fails is retried until the disk takes it.
+            if (pending != null)
+            {
+                if (VerifiedRun(pending, memberId, score, leaderboardKey) is { } unverified) return unverified;
+            }
+            else
+            {
+                service.SubmitAsync(leaderboardKey, memberId, score).AsTask().GetAwaiter().GetResult();
+            }
+            // Answered once the file has been tried (off the main thread), as the service answers
+            // after its store; a save that fails is retried until the disk takes it.
             saver.Save(takeSnapshot);
+            saver.Flush();
             return Ok();
         });
+    }
+
+    /// <summary>
+    /// Plays the run behind a submission again and puts the score it produces on the board; the
+    /// refusal when there is no such run or it does not come to its claim, null when it is on the board.
+    /// </summary>
+    private LeaderboardResponse? VerifiedRun(Task<RunRecording?> pending, string member, int score, string key)
+    {
+        // The recording is complete at the end of the game's step; the game never waits on this.
+        var run = pending.Wait(RunWait) ? pending.Result : null;
+        if (run == null || run.Member != member || run.Outcome.Score != score)
+            return Failure(422, "no recording of a run of this member with this score");
+        // Through the bytes, as the service gets it: what the replay checks is what was recorded.
+        byte[] bytes = RunCodec.Encode(run);
+        var check = RunVerifier.Check(bytes);
+        if (!check.IsVerified) return Failure(422, check.Reason);
+        var submission = runs.SubmitAsync(key, check.Recording!, check.Produced!.Value, bytes).AsTask().GetAwaiter().GetResult();
+        return submission.Refusal switch
+        {
+            RunRefusal.AnotherMembersRun => Failure(403, VerifiedRuns.AnotherMembersRunMessage),
+            RunRefusal.DoubledAgain => Failure(422, VerifiedRuns.DoubledAgainMessage),
+            _ => null,
+        };
+    }
 
     public void GetMemberRank(string leaderboardKey, string memberId, Action<MemberRankResponse> onResponse) =>
         Enqueue(onResponse, RankFailure, () =>

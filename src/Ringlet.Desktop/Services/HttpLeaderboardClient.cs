@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ringlet.Platform;
+using Ringlet.Runs;
 
 namespace Ringlet.Desktop.Services;
 
@@ -24,6 +25,7 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
     private readonly CancellationTokenSource closing = new();
     private readonly object gate = new();
     private readonly InstallIdentity? install;
+    private readonly Func<Task<RunRecording?>>? runOfScore;
     private string? token;
     private string? guestId;
     private volatile bool disposed;
@@ -32,9 +34,15 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
     /// This install's member and secret: sessions are bound to the member, so only this install
     /// writes its scores. Without it, sessions are plain guest sessions.
     /// </param>
-    public HttpLeaderboardClient(Uri baseUrl, MainThreadQueue queue, TimeSpan? timeout = null, InstallIdentity? install = null)
+    /// <param name="runOfScore">
+    /// Gives the recording of the run behind a score the game submits, asked on the main thread in
+    /// the step of the submission (the run recorder's end-of-step recording).
+    /// </param>
+    public HttpLeaderboardClient(Uri baseUrl, MainThreadQueue queue, TimeSpan? timeout = null, InstallIdentity? install = null,
+        Func<Task<RunRecording?>>? runOfScore = null)
     {
         this.install = install;
+        this.runOfScore = runOfScore;
         ArgumentNullException.ThrowIfNull(baseUrl);
         ArgumentNullException.ThrowIfNull(queue);
         this.queue = queue;
@@ -55,9 +63,19 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
             return answer;
         });
 
-    public void SubmitScore(string memberId, int score, string leaderboardKey, Action<LeaderboardResponse> onResponse) =>
+    /// <summary>
+    /// Sends the recording of the run behind <paramref name="score"/> when the recorder has it (the
+    /// service plays it again and keeps what the replay produces); otherwise the bare score, which
+    /// only a service started to accept unverified scores takes.
+    /// </summary>
+    public void SubmitScore(string memberId, int score, string leaderboardKey, Action<LeaderboardResponse> onResponse)
+    {
+        // Asked here, on the main thread, in the step the game submits in.
+        var pending = runOfScore?.Invoke();
         Run(onResponse, Failure, async ct =>
         {
+            var run = pending == null ? null : await pending.WaitAsync(ct);
+            bool sendRun = run != null && run.Member == memberId && run.Outcome.Score == score;
             string? current, guest;
             lock (gate) (current, guest) = (token, guestId);
             if (current == null)
@@ -67,18 +85,28 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
                 if (fresh == null) return renewed;
                 current = fresh;
             }
+            byte[]? recording = sendRun ? RunCodec.Encode(run!) : null;
             string body = new JsonObject { ["member"] = memberId, ["score"] = score }.ToJsonString();
-            string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardKey)}/scores";
-            var (status, json, error) = await SendAsync(HttpMethod.Post, path, body, current, ct);
+            string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardKey)}/" + (sendRun ? "runs" : "scores");
+            HttpContent Content() => recording != null ? RecordingContent(recording) : new StringContent(body, Encoding.UTF8, "application/json");
+            var (status, json, error) = await SendContentAsync(HttpMethod.Post, path, Content(), current, ct);
             if (status == (int)HttpStatusCode.Unauthorized && guest != null)
             {
                 // The session has expired: start a new one and send the score once more.
                 var (renewed, fresh) = await StartSessionAsync(guest, ct);
                 if (fresh == null) return renewed;
-                (status, json, error) = await SendAsync(HttpMethod.Post, path, body, fresh, ct);
+                (status, json, error) = await SendContentAsync(HttpMethod.Post, path, Content(), fresh, ct);
             }
             return status == 200 && json != null ? new LeaderboardResponse { Success = true, StatusCode = 200 } : Failure(status, error);
         });
+    }
+
+    private static ByteArrayContent RecordingContent(byte[] recording)
+    {
+        var content = new ByteArrayContent(recording);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        return content;
+    }
 
     public void GetMemberRank(string leaderboardKey, string memberId, Action<MemberRankResponse> onResponse) =>
         Run(onResponse, RankFailure, async ct =>
@@ -138,10 +166,13 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
     }
 
     /// <summary>One request: the status, the parsed JSON answer of a 200, and the service's error text otherwise.</summary>
-    private async Task<(int Status, JsonElement? Json, string Error)> SendAsync(HttpMethod method, string path, string? body, string? bearer, CancellationToken ct)
+    private Task<(int Status, JsonElement? Json, string Error)> SendAsync(HttpMethod method, string path, string? body, string? bearer, CancellationToken ct) =>
+        SendContentAsync(method, path, body == null ? null : new StringContent(body, Encoding.UTF8, "application/json"), bearer, ct);
+
+    private async Task<(int Status, JsonElement? Json, string Error)> SendContentAsync(HttpMethod method, string path, HttpContent? content, string? bearer, CancellationToken ct)
     {
         using var request = new HttpRequestMessage(method, path);
-        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        request.Content = content;
         if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         using var response = await http.SendAsync(request, ct);
         string text = await response.Content.ReadAsStringAsync(ct);

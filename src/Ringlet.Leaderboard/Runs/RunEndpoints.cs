@@ -1,33 +1,124 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.WebUtilities;
 using Ringlet.Leaderboard.Core;
+using Ringlet.Runs;
 
 namespace Ringlet.Leaderboard;
 
-/// <summary>Verified runs: the recording behind a best.</summary>
+/// <summary>Verified runs: a recording in, the score its replay produced on the board; the recording behind a best out.</summary>
 public static class RunEndpoints
 {
     public const string RecordingType = "application/octet-stream";
+    public const string PoolFull = "every replay worker is busy; send the run again in a moment";
 
     public static void MapRunEndpoints(this WebApplication app)
     {
-        app.MapGet("/v1/leaderboards/{key}/members/{member}/run", GetBestRun);
+        var board = app.MapGroup("/v1/leaderboards/{key}").WithTags("Runs").ProducesProblem(404).ProducesProblem(503);
+        board.MapPost("/runs", SubmitRun).RequireRateLimiting(Api.ScoresLimit)
+            .WithName("SubmitRun").WithSummary("Submits a run's recording; the service plays it again and keeps the score the replay produced")
+            .Accepts<byte[]>(RecordingType).ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(409)
+            .ProducesProblem(413).ProducesProblem(422).ProducesProblem(429);
+        board.MapGet("/members/{member}/run", GetBestRun)
+            .WithName("GetBestRun").WithSummary("The recording of the verified run behind a member's best")
+            .Produces<byte[]>(200, RecordingType).ProducesProblem(400);
     }
 
     public static string UnverifiedRefused(string key) =>
         $"this server keeps only scores it has re-played: send the run to POST /v1/leaderboards/{key}/runs";
 
     /// <summary>429 for a member over its submissions per minute, with the seconds until the next minute.</summary>
-    public static Microsoft.AspNetCore.Http.HttpResults.ProblemHttpResult TooManyForMember(HttpContext http, TimeSpan wait)
+    public static ProblemHttpResult TooManyForMember(HttpContext http, TimeSpan wait)
     {
-        http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         return Problems.Of(429, "Too many submissions for this member; try again in a minute.");
     }
 
-    private static async Task<IResult> GetBestRun(string key, string member, LeaderboardService service, IPlayerStore players, CancellationToken ct)
+    private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
+        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILoggerFactory logs, CancellationToken ct)
+    {
+        var answer = await SubmitRunAsync(key, http, service, sessions, limits, pool, runs, ct);
+        // One line per run, for operators and for the verified-runs tool: never a token or a secret.
+        var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
+        if (answer.Result is Ok<SubmitAnswer> { Value: { } ok })
+            log.LogInformation("Run verified: member {Member}, score {Score}, rank {Rank}", ok.Member, ok.Score, ok.Rank);
+        else if (answer.Result is ProblemHttpResult problem)
+            log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
+        return answer;
+    }
+
+    private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
+        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, CancellationToken ct)
+    {
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
+        string? token = Api.BearerToken(http);
+        if (token == null) return Problems.Of(401, "a session token is required: start a session with POST /v1/sessions and send it as \"Authorization: Bearer TOKEN\"");
+        if (!sessions.TryValidate(token, out var subject)) return Problems.Of(401, "the session has expired or is not valid; start a new session");
+        if (leaderboard.OperatorsOnly) return Problems.Of(403, $"leaderboard {leaderboard.Key} is written by operators only");
+        if (!InstallSessions.TryGetMember(subject, out var member)) return Problems.Of(403, InstallSessions.NotBound);
+
+        using var ticket = pool.TryEnter();
+        if (ticket == null)
+        {
+            http.Response.Headers.RetryAfter = "1";
+            return Problems.Of(503, PoolFull);
+        }
+        var bytes = await ReadRecordingAsync(http, ct);
+        if (bytes == null) return Problems.Of(413, $"a recording is at most {RunCodec.MaxBytes} bytes");
+
+        var read = RunVerifier.Read(bytes);
+        if (read.Verdict == RunVerdict.UnknownSimulation) return UnknownSimulation(read.Reason);
+        if (!read.IsVerified) return Problems.Of(422, read.Reason);
+        var recording = read.Recording!;
+        if (recording.Member != member) return Problems.Of(403, InstallSessions.OtherMember);
+        if (await limits.TakeAsync(member, ct) is { } wait) return TooManyForMember(http, wait);
+
+        var check = await ticket.ReplayAsync(recording, ct);
+        if (!check.IsVerified) return Problems.Of(422, check.Reason);
+        var submission = await runs.SubmitAsync(leaderboard.Key, recording, check.Produced!.Value, bytes, ct);
+        return submission.Refusal switch
+        {
+            RunRefusal.AnotherMembersRun => Problems.Of(403, VerifiedRuns.AnotherMembersRunMessage),
+            RunRefusal.DoubledAgain => Problems.Of(422, VerifiedRuns.DoubledAgainMessage),
+            _ => TypedResults.Ok(new SubmitAnswer(member, submission.Outcome.Standing.Rank, submission.Outcome.Standing.Score, submission.Outcome.Updated)),
+        };
+    }
+
+    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetBestRun(string key, string member, LeaderboardService service, IPlayerStore players, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
         if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
         var run = await players.GetBestRunAsync(leaderboard.Key, member, ct);
         if (run == null) return Problems.Of(404, "this member has no verified run on this leaderboard");
-        return Results.Bytes(run.Recording, RecordingType);
+        return TypedResults.File(run.Recording, RecordingType);
+    }
+
+    /// <summary>409 naming the simulation versions this service plays, so a client knows whether to update.</summary>
+    private static ProblemHttpResult UnknownSimulation(string reason) =>
+        TypedResults.Problem(detail: reason, statusCode: 409, title: ReasonPhrases.GetReasonPhrase(409),
+            extensions: new Dictionary<string, object?> { ["error"] = reason, ["versions"] = RunVerifier.SimulationVersions.ToArray() });
+
+    /// <summary>The body, at most <see cref="RunCodec.MaxBytes"/>; null when it is longer.</summary>
+    private static async Task<byte[]?> ReadRecordingAsync(HttpContext http, CancellationToken ct)
+    {
+        if (http.Request.ContentLength > RunCodec.MaxBytes) return null;
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = RunCodec.MaxBytes;
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        try
+        {
+            int n;
+            while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
+            {
+                if (buffer.Length + n > RunCodec.MaxBytes) return null;
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+        return buffer.ToArray();
     }
 }

@@ -15,5 +15,7 @@ public static class RunVerification
         services.AddSingleton<IPlayerStore>(_ => players);
         services.AddSingleton(_ => new MemberLimits(players, time, settings));
         services.AddSingleton(provider => new AuditLog(auditFile, provider.GetRequiredService<ILogger<AuditLog>>(), time));
+        services.AddSingleton(new ReplayPool(settings.ReplayWorkers > 0 ? settings.ReplayWorkers : ReplayPool.DefaultWorkers, settings.ReplayQueue));
+        services.AddSingleton(provider => new VerifiedRuns(provider.GetRequiredService<LeaderboardService>(), players));
     }
 }

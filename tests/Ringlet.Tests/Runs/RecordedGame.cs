@@ -73,10 +73,12 @@ internal sealed class RecordedGame
     public void Miss()
     {
         var marker = Scene.Find("Triangle")!.Get<CircleMovementScript>()!;
-        for (int i = 0; i < 2000 && marker.isInTrigger != ""; i++) Step();
-        Step(3);
-        if (marker.isInTrigger != "") Step(5);
-        Press("tapButton");
+        // The marker may reach a target in the very step of the press: then it was a hit, try again.
+        for (int tries = 0; tries < 20 && !GameOverShown; tries++)
+        {
+            for (int i = 0; i < 2000 && marker.isInTrigger != ""; i++) Step();
+            Press("tapButton");
+        }
         Seconds(0.6f);
     }
 
