@@ -75,6 +75,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         // of waiting in a backlog; reconnecting is tried every half second so a restart is seen soon.
         options.BacklogPolicy = BacklogPolicy.FailFast;
         options.ReconnectRetryPolicy = new LinearRetry(500);
+        // Timeouts are noticed on the heartbeat: every quarter second, so a Redis that hangs answers
+        // 503 within about the timeout plus 250 ms, under a second with the default.
+        options.HeartbeatInterval = TimeSpan.FromMilliseconds(250);
         // The client lets only admin connections send INFO, which tells whether Redis keeps an
         // append-only file; the store itself sends no other admin command.
         options.AllowAdmin = true;
