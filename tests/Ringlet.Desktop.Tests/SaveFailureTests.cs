@@ -14,6 +14,7 @@ public class SaveFailureTests
         { "read-only file system", new IOException("Read-only file system", 30), "Progress can't be saved: the data folder is read-only" },
         { "permission denied", new UnauthorizedAccessException("Access to the path is denied.", new IOException("Permission denied", 13)), "Progress can't be saved: the data folder is read-only" },
         { "input/output error", new IOException("Input/output error", 5), "Progress can't be saved: the disk reports an error" },
+        { "no data folder", new DirectoryNotFoundException("Could not find a part of the path"), "Progress can't be saved: the data folder cannot be made" },
     };
 
     [Theory]
