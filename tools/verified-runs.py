@@ -79,7 +79,8 @@ def launch(index, display, work, url, runs, seed):
     args = ["dotnet", GAME, "--data", data, "--step", f"{STEP:.10f}", "--script", script, "--ads", "normal"]
     if url:
         args += ["--leaderboard", url]
-    env = dict(os.environ, DISPLAY=f":{display}", LIBGL_ALWAYS_SOFTWARE="1")
+    # One rasteriser thread per window: several windows side by side share the cores fairly.
+    env = dict(os.environ, DISPLAY=f":{display}", LIBGL_ALWAYS_SOFTWARE="1", LP_NUM_THREADS=os.environ.get("LP_NUM_THREADS", "1"))
     with open(os.path.join(data, "out.log"), "w") as out, open(os.path.join(data, "err.log"), "w") as err:
         code = subprocess.call(args, env=env, stdout=out, stderr=err, timeout=900)
     return index, data, code
@@ -181,12 +182,6 @@ def main():
         for x in xvfbs:
             x.terminate()
             x.wait()
-        if not a.keep and not problems_kept():
-            pass
-
-
-def problems_kept():
-    return True
 
 
 if __name__ == "__main__":

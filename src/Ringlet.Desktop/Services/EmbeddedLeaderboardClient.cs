@@ -89,12 +89,15 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IRunFetch, I
             if (pending != null)
             {
                 if (VerifiedRun(pending, memberId, score, leaderboardKey) is { } unverified) return unverified;
-                saver.Save(takeSnapshot);
-                return Ok();
             }
-            service.SubmitAsync(leaderboardKey, memberId, score).AsTask().GetAwaiter().GetResult();
-            // The board holds the score now; a save that fails is retried until the disk takes it.
+            else
+            {
+                service.SubmitAsync(leaderboardKey, memberId, score).AsTask().GetAwaiter().GetResult();
+            }
+            // Answered once the file has been tried (off the main thread), as the service answers
+            // after its store; a save that fails is retried until the disk takes it.
             saver.Save(takeSnapshot);
+            saver.Flush();
             return Ok();
         });
     }
