@@ -206,7 +206,13 @@ public sealed class RaylibHost
         // A watched replay steps at its recording's step; a script's --step makes one frame one step.
         float step = watching?.Recording.Step ?? options.Step ?? FixedStep.Default;
         var stepper = new FixedStepper(step);
-        var mark = watching == null ? null : new ReplayMark(fonts);
+        var mark = new ReplayMark(fonts, shapes);
+        bool watchOnly = watching != null;
+        var live = scene;
+        var liveStepper = stepper;
+        bool leave = false;
+        Action askToLeave = () => leave = true;
+        if (watchOnly) router.LeaveReplay = askToLeave;
 
         long frame = 0;
         double hostTime = 0;
@@ -219,11 +225,28 @@ public sealed class RaylibHost
             hostTime += dt;
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+            // A run asked for from the leaderboard panel plays in place of the game until Escape.
+            if (!watchOnly && services.Replays.Take() is { } asked && RunCodec.TryDecode(asked, out var run, out _))
+            {
+                watching = new RunReplay(run!);
+                stepper = new FixedStepper(run!.Step);
+                step = run.Step;
+                scene = watching.Scene;
+                router.LeaveReplay = askToLeave;
+            }
             int due = options.Step != null ? 1 : stepper.Advance(dt);
-            if (watching != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
             // This frame's presses fall in its last step (or wait for the next step when none is due).
             for (int i = 0; i < due - 1 && !router.Pause.HoldsGame; i++) RunStep(scene, step);
             TakeInput(input, router, runner, box, frame, ref hadFocus);
+            if (leave)
+            {
+                leave = false;
+                if (watchOnly) break;
+                (watching, scene, stepper) = (null, live, liveStepper);
+                step = stepper.Step;
+                router.LeaveReplay = null;
+                due = 0;
+            }
             if (router.Pause.HoldsGame)
             {
                 router.Pause.Advance(dt); // the scene is not stepped: the run stays exactly where it was
@@ -268,7 +291,7 @@ public sealed class RaylibHost
                 runner.AfterDraw(frame, capture, writeTexts);
             }
             // After the script's screenshots, so a replay's frames compare with the original's.
-            mark?.Draw(box);
+            if (watching != null) mark.Draw(box);
             Raylib.EndDrawing();
             // The audio device opens once the first screen is up: the screen does not wait for it,
             // and sounds asked for meanwhile start on the next frame.
@@ -307,12 +330,7 @@ public sealed class RaylibHost
 
     private void TakeInput(RaylibInput input, PressRouter router, ScriptRunner? runner, Letterbox box, long frame, ref bool hadFocus)
     {
-        if (watching != null)
-        {
-            // A replay takes no presses; only its script's screenshots and quit, and F11.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            return;
-        }
+        // While a replay plays, the router drops presses and turns Escape into leaving it.
         input.Poll(box);
         // A scripted run is a replay: only its own focus lines count, not the desktop's.
         if (runner == null)
