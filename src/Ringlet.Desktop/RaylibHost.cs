@@ -27,6 +27,7 @@ public sealed class RaylibHost
     private readonly string assets;
     private string? lastFrameError;
     private int repeatedFrameErrors;
+    private int collectedAtLoad = 1;
 
     private readonly Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest;
     private readonly RunRecorder? recorder;
@@ -153,7 +154,7 @@ public sealed class RaylibHost
         var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
         Func<string, string?> capture = Capture;
         var drawnBox = Letterbox.Fit(options.Width, options.Height);
-        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, renderer.TextBoxes, drawnBox);
+        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, renderer.TextBoxes, renderer.CoveredBelow, drawnBox);
         // A watched replay steps at its recording's step; a script's --step makes one frame one step.
         float step = watching?.Recording.Step ?? options.Step ?? FixedStep.Default;
         var stepper = new FixedStepper(step);
@@ -243,6 +244,17 @@ public sealed class RaylibHost
         {
             ReportFrameError(e);
         }
+        CollectAfterLoad(scene);
+    }
+
+    // Play allocates nothing; a scene load (Main Menu) composes a new scene and leaves the old one
+    // behind. It is collected right away, in the frame the player sees the home screen appear,
+    // so memory stays flat however long one plays and no collection ever falls in a run.
+    private void CollectAfterLoad(Scene scene)
+    {
+        if (scene.LoadCount == collectedAtLoad) return;
+        collectedAtLoad = scene.LoadCount;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     private void TakeInput(RaylibInput input, PressRouter router, ScriptRunner? runner, Letterbox box, long frame, ref bool hadFocus)
