@@ -7,12 +7,13 @@
 #     ...run the tests...
 #     redis_stop              # stops that server (by its pid) and removes its folder
 # Usage, as a command:
-#     bash .ci/redis.sh start # prints RINGLET_TEST_REDIS=127.0.0.1:PORT (eval-able)
-#     bash .ci/redis.sh stop
-# The server keeps nothing on disk (no RDB snapshots, no append-only file). Its pid, port and log
-# live in ${RINGLET_REDIS_DIR:-/tmp/ringlet-ci-redis}. redis_start returns non-zero when it cannot start one.
-
-RINGLET_REDIS_DIR="${RINGLET_REDIS_DIR:-/tmp/ringlet-ci-redis}"
+#     eval "$(bash .ci/redis.sh start)"   # sets RINGLET_TEST_REDIS and RINGLET_REDIS_DIR
+#     bash .ci/redis.sh stop              # stops the server recorded in $RINGLET_REDIS_DIR
+# Each start makes a private folder of its own (mktemp) for the pid, the port, the log and the
+# append-only file, and never reuses a server that it did not start; stop ends only the server
+# recorded in that folder. The server writes an append-only file flushed every second
+# (--appendonly yes --appendfsync everysec), as the leaderboard service asks of a production Redis.
+# redis_start returns non-zero when it cannot start one.
 
 redis_start() {
     if ! command -v redis-server >/dev/null 2>&1 || ! command -v redis-cli >/dev/null 2>&1; then
@@ -23,33 +24,29 @@ redis_start() {
             return 1
         }
     fi
-    if [ -f "$RINGLET_REDIS_DIR/port" ] && redis-cli -p "$(cat "$RINGLET_REDIS_DIR/port")" ping >/dev/null 2>&1; then
-        RINGLET_TEST_REDIS="127.0.0.1:$(cat "$RINGLET_REDIS_DIR/port")"
-        export RINGLET_TEST_REDIS
-        echo "RINGLET_TEST_REDIS=$RINGLET_TEST_REDIS"
-        return 0
-    fi
-    mkdir -p "$RINGLET_REDIS_DIR"
-    local attempt port
+    RINGLET_REDIS_DIR="$(mktemp -d "${TMPDIR:-/tmp}/ringlet-ci-redis.XXXXXX")" || return 1
+    export RINGLET_REDIS_DIR
+    local attempt port wait
     for attempt in $(seq 1 20); do
         port=$((20000 + RANDOM % 40000))
         # A port that accepts a connection is taken.
         if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then continue; fi
         rm -f "$RINGLET_REDIS_DIR/pid"
         redis-server --bind 127.0.0.1 --port "$port" --protected-mode yes \
-            --save "" --appendonly no --dir "$RINGLET_REDIS_DIR" \
+            --save "" --appendonly yes --appendfsync everysec --dir "$RINGLET_REDIS_DIR" \
             --daemonize yes --pidfile "$RINGLET_REDIS_DIR/pid" --logfile "$RINGLET_REDIS_DIR/redis.log" || continue
-        local wait
         for wait in $(seq 1 50); do
             if redis-cli -p "$port" ping 2>/dev/null | grep -q PONG; then
                 echo "$port" >"$RINGLET_REDIS_DIR/port"
                 RINGLET_TEST_REDIS="127.0.0.1:$port"
                 export RINGLET_TEST_REDIS
                 echo "RINGLET_TEST_REDIS=$RINGLET_TEST_REDIS"
+                echo "RINGLET_REDIS_DIR=$RINGLET_REDIS_DIR"
                 return 0
             fi
             sleep 0.1
         done
+        # Not ours to keep: it never answered (another server won the port, or it failed).
         if [ -f "$RINGLET_REDIS_DIR/pid" ]; then kill "$(cat "$RINGLET_REDIS_DIR/pid")" 2>/dev/null || true; fi
     done
     echo "redis.sh: could not start redis-server (see $RINGLET_REDIS_DIR/redis.log)" >&2
@@ -57,25 +54,35 @@ redis_start() {
 }
 
 redis_stop() {
-    if [ -f "$RINGLET_REDIS_DIR/pid" ]; then
-        local pid
-        pid="$(cat "$RINGLET_REDIS_DIR/pid")"
-        kill "$pid" 2>/dev/null || true
-        local wait
-        for wait in $(seq 1 50); do
-            kill -0 "$pid" 2>/dev/null || break
-            sleep 0.1
-        done
+    local dir="${RINGLET_REDIS_DIR:-}"
+    # Only a folder that redis_start made.
+    case "$dir" in
+        */ringlet-ci-redis.??????) ;;
+        *) unset RINGLET_TEST_REDIS; return 0 ;;
+    esac
+    if [ -f "$dir/pid" ] && [ -f "$dir/port" ]; then
+        local pid port
+        pid="$(cat "$dir/pid")"
+        port="$(cat "$dir/port")"
+        # The pid must still be that redis-server on that port, not a process that reused the number.
+        if tr '\0' ' ' <"/proc/$pid/cmdline" 2>/dev/null | grep -q "redis-server.*:$port"; then
+            kill "$pid" 2>/dev/null || true
+            local wait
+            for wait in $(seq 1 50); do
+                kill -0 "$pid" 2>/dev/null || break
+                sleep 0.1
+            done
+        fi
     fi
-    rm -rf "$RINGLET_REDIS_DIR"
-    unset RINGLET_TEST_REDIS
+    rm -rf "$dir"
+    unset RINGLET_TEST_REDIS RINGLET_REDIS_DIR
     return 0
 }
 
 if [ "${BASH_SOURCE[0]}" = "$0" ]; then
     case "${1:-}" in
-        start) redis_start ;;
+        start) redis_start >/dev/null && echo "RINGLET_TEST_REDIS=$RINGLET_TEST_REDIS; export RINGLET_TEST_REDIS; RINGLET_REDIS_DIR=$RINGLET_REDIS_DIR; export RINGLET_REDIS_DIR" ;;
         stop) redis_stop ;;
-        *) sed -n '2,12p' "$0"; exit 2 ;;
+        *) sed -n '2,16p' "$0"; exit 2 ;;
     esac
 fi

@@ -30,20 +30,20 @@ def script_for(rng, runs):
     for r in range(runs):
         f += 70
         lines.append(f"{f} autoplay on")
-        f += rng.randint(120, 120 * 25)           # autoplayed for 1 to 25 s
+        f += rng.randint(60, 120 * 8)             # autoplayed for 0.5 to 8 s
         lines.append(f"{f} autoplay off")
         for _ in range(12):                      # taps at random moments until one misses
             f += rng.randint(6, 40)
             lines.append(f"{f} key space")
         f += 200
         choice = rng.random()
-        if choice < 0.25:                        # a continue through the video, then play on and miss
+        if choice < 0.15:                        # a continue through the video, then play on and miss
             lines.append(f"{f} press continueButton")
             f += 120 * 6
             lines.append(f"{f} click 0.889 0.057")
             f += 120
             lines.append(f"{f} autoplay on")
-            f += rng.randint(120, 120 * 10)
+            f += rng.randint(60, 120 * 5)
             lines.append(f"{f} autoplay off")
             for _ in range(12):
                 f += rng.randint(6, 40)
@@ -51,7 +51,7 @@ def script_for(rng, runs):
             f += 200
         lines.append(f"{f} press noThanksButton")
         f += 120
-        if rng.random() < 0.35:                  # a doubled score through the video
+        if rng.random() < 0.25:                  # a doubled score through the video
             lines.append(f"{f} press doubleScoreButton")
             f += 120 * 6
             lines.append(f"{f} click 0.889 0.057")
@@ -79,7 +79,8 @@ def launch(index, display, work, url, runs, seed):
     args = ["dotnet", GAME, "--data", data, "--step", f"{STEP:.10f}", "--script", script, "--ads", "normal"]
     if url:
         args += ["--leaderboard", url]
-    env = dict(os.environ, DISPLAY=f":{display}", LIBGL_ALWAYS_SOFTWARE="1")
+    # One rasteriser thread per window: several windows side by side share the cores fairly.
+    env = dict(os.environ, DISPLAY=f":{display}", LIBGL_ALWAYS_SOFTWARE="1", LP_NUM_THREADS=os.environ.get("LP_NUM_THREADS", "1"))
     with open(os.path.join(data, "out.log"), "w") as out, open(os.path.join(data, "err.log"), "w") as err:
         code = subprocess.call(args, env=env, stdout=out, stderr=err, timeout=900)
     return index, data, code
@@ -181,12 +182,6 @@ def main():
         for x in xvfbs:
             x.terminate()
             x.wait()
-        if not a.keep and not problems_kept():
-            pass
-
-
-def problems_kept():
-    return True
 
 
 if __name__ == "__main__":

@@ -1,3 +1,4 @@
+using Ringlet.Runs;
 using Ringlet.Platform;
 
 namespace Ringlet.Bench;
@@ -77,6 +78,10 @@ public sealed class HeadlessGame
     {
         var queue = new MainThreadQueue();
         Queue = queue;
+        // As in the window: one generator for every run, reseeded and recorded by the run recorder.
+        var random = new RunRandom((ulong)(uint)seed);
+        ulong runSeeds = (ulong)(uint)seed;
+        Recorder = new RunRecorder(random, () => RunRandom.SplitMix(ref runSeeds));
         Log = new ListLog();
         Prefs = new MemoryPreferenceStore();
         Leaderboard = leaderboard?.Invoke(queue) ?? new BenchLeaderboard(queue);
@@ -86,14 +91,18 @@ public sealed class HeadlessGame
             Prefs = Prefs,
             Device = new BenchDevice(),
             Clock = realClock ? new SystemClock() : new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
-            Random = new SeededRandom(seed),
+            Random = random,
             Log = Log,
             Leaderboard = Leaderboard,
             Ads = Ads,
             Queue = queue,
+            Runs = Recorder,
         };
         Scene = new Scene(Services, MainScene.Compose);
+        Recorder.Attach(Scene);
     }
+
+    public RunRecorder Recorder { get; }
 
     public Scene Scene { get; }
     public GameServices Services { get; }

@@ -14,6 +14,7 @@ public static class Program
                   1080x1920 (or only --size), each figure with its goal
           fault   [--game PATH.dll] [--no-window]               the game with its leaderboard stopped or slow, and failing ads
           all     [--rounds 5] [--frames 600]                   logic, soak and window in one run, then the table
+          replay  [--seconds 300] [--rounds 15] [--seed 1]      verifying a recorded run on one thread: ms per run
           verify  [--rounds 30] [--redis HOST:PORT] [--submissions 600] [--concurrency 32] [--members 64] [--run-seconds 30]
                   the cost of verifying a five-minute run on one thread, and verified run submissions
                   per second of one server on Redis (RINGLET_TEST_REDIS also gives the address)
@@ -43,6 +44,7 @@ public static class Program
                 "window" => WindowCompare.Run(args),
                 "fault" => FaultRun.Run(args),
                 "all" => Summary.RunAll(args),
+                "replay" => ReplayBench.Run(args),
                 "verify" => VerifyBench.Run(args),
                 _ => throw new UsageException($"Unknown mode \"{argv[0]}\"."),
             };

@@ -14,8 +14,8 @@ public static class Soak
     {
         int seed = args.Int("--seed", 7);
         double seconds = args.Double("--seconds", 600);
-        double step = 1.0 / args.Int("--fps", 60);
-        float dt = (float)step;
+        float dt = 1f / args.Int("--steps-per-second", Runs.FixedStep.PerSecond);
+        double step = dt;
 
         var game = new HeadlessGame(seed);
         var scene = game.Scene;
@@ -39,28 +39,42 @@ public static class Soak
             long worstTicks = 0; long worstFrame = 0; var worstPhase = Player.Phase.Home;
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long loadBytes = 0, otherBytes = 0;
+            int loads = 0, otherSteps = 0;
+            long heapAtMinute1 = 0, heapAtEnd = 0;
+            int minute = (int)Math.Round(60 / step);
             for (int i = 0; i < frames; i++)
             {
                 player.BeforeFrame();
                 var phase = player.Current;
+                int load = scene.LoadCount;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 scene.Frame(dt);
                 long t = Stopwatch.GetTimestamp() - t0;
-                stats.Add(t, GC.GetAllocatedBytesForCurrentThread() - b0);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - b0;
+                stats.Add(t, allocated);
+                // A Main Menu composes the scene anew: that step is a load, the rest is play.
+                if (scene.LoadCount != load) { loads++; loadBytes += allocated; }
+                else if (allocated > 0) { otherSteps++; otherBytes += allocated; }
+                if (i == minute) heapAtMinute1 = GC.GetTotalMemory(false);
                 if (t > worstTicks) { worstTicks = t; worstFrame = scene.Clock.FrameCount; worstPhase = phase; }
                 if (game.Log.ErrorLines.Count > 0) return Fail(game, $"at frame {scene.Clock.FrameCount}");
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            heapAtEnd = GC.GetTotalMemory(false);
+            double heapGrowth = (heapAtEnd - heapAtMinute1) / (1024.0 * 1024.0);
             g0 = GC.CollectionCount(0) - g0; g1 = GC.CollectionCount(1) - g1; g2 = GC.CollectionCount(2) - g2;
 
-            Console.WriteLine($"soak: {frames} frames ({seconds:F0} s of game time at 1/{1 / step:F0} s) after {warmupGameTime:F1} s of warm-up, seed {seed}, {wall.Elapsed.TotalSeconds:F1} s wall");
+            Console.WriteLine($"soak: {frames} steps ({seconds:F0} s of game time at 1/{1 / step:F0} s) after {warmupGameTime:F1} s of warm-up, seed {seed}, {wall.Elapsed.TotalSeconds:F1} s wall");
             Console.WriteLine($"  after warm-up: runs {player.Runs - warm.Runs}, misses {player.Misses - warm.Misses}, continues {player.Continues - warm.Continues}, doubling ads {player.Doubles - warm.Doubles}, play again {player.PlayAgains - warm.PlayAgains}, main menu reloads {player.Reloads - warm.Reloads}, home panels opened {player.Panels - warm.Panels}");
             Console.WriteLine($"  collections after warm-up: gen0 {g0}, gen1 {g1}, gen2 {g2}");
-            Summary.SoakFigures = (g0, g1, g2, bytes, FrameStats.Micros(worstTicks));
-            Console.WriteLine($"  allocated after warm-up: {bytes} B ({(double)bytes / frames:F1} B/frame), {stats.FramesThatAllocated} frames allocated, largest {stats.MaxBytes} B");
-            Console.WriteLine($"  largest frame: {FrameStats.Micros(worstTicks):F1} µs (frame {worstFrame}, {worstPhase})");
-            LogicBench.Print("soak frames", stats);
+            Summary.SoakFigures = (g0, g1, g2, bytes, FrameStats.Micros(worstTicks), loadBytes, loads, otherBytes, otherSteps, heapGrowth);
+            Console.WriteLine($"  allocated after warm-up: {bytes} B ({(double)bytes / frames:F1} B/step), {stats.FramesThatAllocated} steps allocated, largest {stats.MaxBytes} B");
+            Console.WriteLine($"    scene loads (Main Menu): {loadBytes} B in {loads} loads; every other step: {otherBytes} B in {otherSteps} steps");
+            Console.WriteLine($"  managed heap from minute 1 to the end: {heapGrowth:+0.00;-0.00} MiB (goal ± 2 MiB; no collection ran, so this is what the steps kept or left behind)");
+            Console.WriteLine($"  largest step: {FrameStats.Micros(worstTicks):F1} µs (step {worstFrame}, {worstPhase})");
+            LogicBench.Print("soak steps", stats);
             Console.WriteLine($"  error log lines: {game.Log.ErrorLines.Count}; debug log lines: {game.Log.DebugLines.Count}");
             return 0;
         }

@@ -29,6 +29,13 @@ public interface ILeaderboardStore
     /// <summary>The 1-based rank of a member that holds <paramref name="held"/>.</summary>
     ValueTask<int> GetRankAsync(string leaderboard, string member, StoredScore held, CancellationToken ct = default);
 
+    /// <summary>What the member holds and its rank (null and 0 without an entry); a remote store answers in one round trip.</summary>
+    async ValueTask<(StoredScore? Held, int Rank)> GetStandingAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        var held = await GetAsync(leaderboard, member, ct).ConfigureAwait(false);
+        return held is { } h ? (h, await GetRankAsync(leaderboard, member, h, ct).ConfigureAwait(false)) : (null, 0);
+    }
+
     /// <summary>The first <paramref name="count"/> lines in leaderboard order.</summary>
     ValueTask<IReadOnlyList<RankedEntry>> GetTopAsync(string leaderboard, int count, CancellationToken ct = default);
 

@@ -56,10 +56,8 @@ public sealed class LeaderboardService
     public async ValueTask<MemberStanding> GetMemberAsync(string key, string member, CancellationToken ct = default)
     {
         Check(key, member);
-        var held = await store.GetAsync(key, member, ct).ConfigureAwait(false);
-        if (held is not { } h) return new MemberStanding(member, 0, 0);
-        int rank = await store.GetRankAsync(key, member, h, ct).ConfigureAwait(false);
-        return new MemberStanding(member, rank, h.Score);
+        var (held, rank) = await store.GetStandingAsync(key, member, ct).ConfigureAwait(false);
+        return held is { } h ? new MemberStanding(member, rank, h.Score) : new MemberStanding(member, 0, 0);
     }
 
     public ValueTask<IReadOnlyList<RankedEntry>> GetTopAsync(string key, int count, CancellationToken ct = default)

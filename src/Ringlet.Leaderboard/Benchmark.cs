@@ -135,20 +135,27 @@ public static class Benchmark
         }
         var (h, p) = (host[..host.LastIndexOf(':')], host[(host.LastIndexOf(':') + 1)..]);
         Console.WriteLine($"Redis writes against raw ZADD (redis-benchmark -t zadd -c {o.Concurrency} -n {o.Submissions * 5}, not pipelined), interleaved:");
-        Console.WriteLine($"{"round",6} {"raw ZADD/s",11} {"service writes/s",17} {"ratio",6}");
+        // The memory store beside them: the same HTTP path with nothing stored, the most the service can give here.
+        Console.WriteLine($"{"round",6} {"raw ZADD/s",11} {"redis writes/s",15} {"ratio",6} {"memory writes/s",16} {"ratio",6}");
         var ratios = new List<double>();
+        var ceilings = new List<double>();
         int errors = 0;
         await using var server = await BenchServer.StartAsync("redis", redis);
+        await using var memory = await BenchServer.StartAsync("memory", null);
         for (int round = 1; round <= o.Rounds; round++)
         {
             double raw = RawZadd(h, p, o.Concurrency, o.Submissions * 5);
             var (writes, _, e) = await server.ThroughputAsync(o, reads: false);
-            errors += e;
+            var (nothingStored, _, me) = await memory.ThroughputAsync(o, reads: false);
+            errors += e + me;
             ratios.Add(writes / raw);
-            Console.WriteLine($"{round,6} {raw,11:N0} {writes,17:N0} {writes / raw,6:F2}");
+            ceilings.Add(nothingStored / raw);
+            Console.WriteLine($"{round,6} {raw,11:N0} {writes,15:N0} {writes / raw,6:F2} {nothingStored,16:N0} {nothingStored / raw,6:F2}");
         }
         ratios.Sort();
+        ceilings.Sort();
         double median = ratios[ratios.Count / 2];
+        Console.WriteLine($"  the HTTP path alone (memory store) reaches {ceilings[ceilings.Count / 2]:F2} ({ceilings[0]:F2}–{ceilings[^1]:F2}) of raw ZADD here");
         return (Goal($"redis, every request a write / raw ZADD -c {o.Concurrency}", $"{median:F2} ({ratios[0]:F2}–{ratios[^1]:F2})", median >= 0.5, "≥ 0.50"), errors);
     }
 

@@ -57,6 +57,7 @@ public static class LeaderboardServer
 
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(new WriteGuard());
+        builder.Services.AddSingleton<OutageLog>();
         builder.Services.AddSingleton(adminKey);
         builder.Services.AddSingleton(service);
         builder.Services.AddSingleton(sessionStore);

@@ -66,8 +66,7 @@ public static class Problems
             _ => (500, "internal error"),
         };
         if (failure != null && IsClientFault(failure, http)) LogClientFault(http, failure);
-        else if (failure != null && IsStoreFailure(failure))
-            Log(http).LogWarning("{Method} {Path}: answered 503, the store failed: {Reason}", http.Request.Method, http.Request.Path, failure.Message);
+        else if (failure != null && IsStoreFailure(failure)) http.RequestServices.GetRequiredService<OutageLog>().StoreFailed(http, failure);
         if (http.RequestAborted.IsCancellationRequested) return;
         await Of(status, message).ExecuteAsync(http);
     }

@@ -31,7 +31,8 @@ public sealed class RedisDurability
     private int rounds;
 
     private const string VolatileRefusal = "the leaderboard store keeps no append-only file; writes are refused until it does";
-    private const string Checking = "the leaderboard store has just reconnected and is being checked; try again";
+    // While the connection is away or just back and not yet checked: the same answer as a store that is down.
+    private const string Checking = Problems.StoreUnavailable;
 
     public RedisDurability(IConnectionMultiplexer connection, bool allowVolatile, string where)
     {
@@ -65,8 +66,11 @@ public sealed class RedisDurability
                 throw new StartupException($"Redis at {where} does not tell whether it keeps an append-only file (INFO persistence); give --allow-volatile-redis if it does");
             case RedisPersistence.Unknown when !connection.IsConnected:
                 logger.LogWarning("Redis at {Where} does not answer yet: requests answer 503 until it does, and its append-only file is checked when it connects", where);
+                Recheck();
                 break;
         }
+        // A lost connection refuses writes at once, so none slips in on the new connection before its check.
+        connection.ConnectionFailed += (_, _) => Recheck();
         connection.ConnectionRestored += (_, _) => Recheck();
     }
 
@@ -103,7 +107,8 @@ public sealed class RedisDurability
         _ = Task.Run(async () =>
         {
             var state = Check();
-            while (state == RedisPersistence.Unknown && connection.IsConnected && round == Volatile.Read(ref rounds))
+            // Unknown until a primary is connected and answers; a newer round takes over from this one.
+            while (state == RedisPersistence.Unknown && round == Volatile.Read(ref rounds))
             {
                 await Task.Delay(200);
                 state = Check();

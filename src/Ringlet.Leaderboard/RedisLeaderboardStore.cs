@@ -49,6 +49,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         return {1, entry, rank}
         """;
 
+    // KEYS: members hash, order set. ARGV: member. Returns {entry, 0-based rank or -1}, or nil.
+    private const string StandingScript = """
+        local held = redis.call('HGET', KEYS[1], ARGV[1])
+        if not held then return nil end
+        return {held, redis.call('ZRANK', KEYS[2], held .. ARGV[1]) or -1}
+        """;
+
+    private static readonly byte[] StandingScriptSha1 = SHA1.HashData(Encoding.UTF8.GetBytes(StandingScript));
     private static readonly byte[] WriteScriptSha1 = SHA1.HashData(Encoding.UTF8.GetBytes(WriteScript));
     private static readonly RedisValue TopSize = LeaderboardRules.MaxListCount;
 
@@ -67,6 +75,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         // of waiting in a backlog; reconnecting is tried every half second so a restart is seen soon.
         options.BacklogPolicy = BacklogPolicy.FailFast;
         options.ReconnectRetryPolicy = new LinearRetry(500);
+        // Timeouts are noticed on the heartbeat: every quarter second, so a Redis that hangs answers
+        // 503 within about the timeout plus 250 ms, under a second with the default.
+        options.HeartbeatInterval = TimeSpan.FromMilliseconds(250);
         // The client lets only admin connections send INFO, which tells whether Redis keeps an
         // append-only file; the store itself sends no other admin command.
         options.AllowAdmin = true;
@@ -109,19 +120,31 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     {
         RedisKey[] keys = [MembersKey(leaderboard), OrderKey(leaderboard), prefix + "seq", TopVersionKey(leaderboard)];
         RedisValue[] values = [member, score, when == Replacement.WhenHigher ? "1" : "0", TopSize];
-        RedisResult result;
+        var parts = (RedisResult[])(await EvaluateAsync(WriteScript, WriteScriptSha1, keys, values).ConfigureAwait(false))!;
+        long index = (long)parts[2];
+        return new WriteOutcome((long)parts[0] == 1, Decode(parts[1].ToString()), index < 0 ? 0 : (int)index + 1);
+    }
+
+    public async ValueTask<(StoredScore? Held, int Rank)> GetStandingAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        var result = await EvaluateAsync(StandingScript, StandingScriptSha1, [MembersKey(leaderboard), OrderKey(leaderboard)], [member]).ConfigureAwait(false);
+        if (result.IsNull) return (null, 0);
+        var parts = (RedisResult[])result!;
+        long index = (long)parts[1];
+        return (Decode(parts[0].ToString()), index < 0 ? 0 : (int)index + 1);
+    }
+
+    /// <summary>Runs a script by its SHA-1; when Redis has forgotten it (a restart, SCRIPT FLUSH), EVAL sends it and caches it again.</summary>
+    private async Task<RedisResult> EvaluateAsync(string script, byte[] sha1, RedisKey[] keys, RedisValue[] values)
+    {
         try
         {
-            result = await Db.ScriptEvaluateAsync(WriteScriptSha1, keys, values).ConfigureAwait(false);
+            return await Db.ScriptEvaluateAsync(sha1, keys, values).ConfigureAwait(false);
         }
         catch (RedisServerException e) when (e.Message.StartsWith("NOSCRIPT", StringComparison.Ordinal))
         {
-            // A restarted or flushed Redis has forgotten the script: EVAL sends it and caches it again.
-            result = await Db.ScriptEvaluateAsync(WriteScript, keys, values).ConfigureAwait(false);
+            return await Db.ScriptEvaluateAsync(script, keys, values).ConfigureAwait(false);
         }
-        var parts = (RedisResult[])result!;
-        long index = (long)parts[2];
-        return new WriteOutcome((long)parts[0] == 1, Decode(parts[1].ToString()), index < 0 ? 0 : (int)index + 1);
     }
 
     public async ValueTask<int> GetRankAsync(string leaderboard, string member, StoredScore held, CancellationToken ct = default)

@@ -9,7 +9,7 @@ namespace Ringlet.Leaderboard;
 /// writes and a few that read.
 /// <para>
 /// Writes go to one writer thread, which takes every write waiting at that moment into one immediate
-/// transaction (each in a savepoint of its own, so one failing write does not take the others with
+/// transaction (a write is one changing statement, so one that fails does not take the others with
 /// it) and commits them with one sync of the log; each is acknowledged only after that commit.
 /// </para>
 /// <para>
@@ -371,7 +371,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
     private sealed class Writer : IDisposable
     {
         public readonly SqliteConnection Connection;
-        private readonly SqliteCommand begin, commit, rollback, savepoint, release, rollbackTo, dataVersion;
+        private readonly SqliteCommand begin, commit, rollback, dataVersion;
         private readonly SqliteCommand get, upsert, session;
 
         public Writer(string connectionString)
@@ -398,9 +398,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
             begin = Command("BEGIN IMMEDIATE;");
             commit = Command("COMMIT;");
             rollback = Command("ROLLBACK;");
-            savepoint = Command("SAVEPOINT one;");
-            release = Command("RELEASE one;");
-            rollbackTo = Command("ROLLBACK TO one;");
             dataVersion = Command("PRAGMA data_version;");
             get = Command("SELECT score, seq FROM entries WHERE leaderboard = $leaderboard AND member = $member;", "$leaderboard", "$member");
             upsert = Command("""
@@ -432,26 +429,22 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
                 foreach (var job in batch) job.Fail(e);
                 return;
             }
-            foreach (var job in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
                 try
                 {
-                    savepoint.ExecuteNonQuery();
-                    job.Run(this);
-                    release.ExecuteNonQuery();
+                    batch[i].Run(this);
                 }
                 catch (Exception e)
                 {
-                    // A fault of this write alone (an unreadable line, a trigger): the others go on.
-                    job.Failure = e;
-                    try
+                    // A fault of this write alone (an unreadable line, a trigger): a write is one changing
+                    // statement, and a failed statement undoes only itself, so the others go on, unless
+                    // the fault ended the whole transaction (a full disk): then nobody's write stands.
+                    batch[i].Failure = e;
+                    if (SQLitePCL.raw.sqlite3_get_autocommit(Connection.Handle) != 0)
                     {
-                        rollbackTo.ExecuteNonQuery();
-                        release.ExecuteNonQuery();
-                    }
-                    catch (SqliteException)
-                    {
-                        // The commit below fails too and answers everyone.
+                        foreach (var job in batch) job.Fail(job.Failure ?? e);
+                        return;
                     }
                 }
             }

@@ -21,7 +21,7 @@ public class BadFileTests
     }
 
     private static readonly string[] Kinds =
-        ["lone surrogate", "invalid UTF-8", "BOM", "binary", "truncated", "nested objects", "floats", "huge", "folder", "link to nothing", "link to a device", "link loop", "named pipe"];
+        ["lone surrogate", "invalid UTF-8", "BOM", "binary", "truncated", "nested objects", "floats", "huge", "folder", "link to nothing", "link to a folder", "link to a device", "link loop", "named pipe"];
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -63,6 +63,7 @@ public class BadFileTests
         if (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null)
             Assert.True(DataFile.Read(path, 1 << 20).IsRead, $"{file} after the start: {DataFile.Read(path, 1 << 20).Problem}");
         if (kind == "huge") Assert.Equal(3L << 30, new FileInfo(aside).Length);
+        if (kind == "link to a folder") Assert.Equal(Good(file), File.ReadAllText(Path.Combine(path + ".real", "inside")));
     }
 
     [Theory]
@@ -214,6 +215,11 @@ public class BadFileTests
                 break;
             case "link to nothing":
                 File.CreateSymbolicLink(path, path + ".gone");
+                break;
+            case "link to a folder":
+                Directory.CreateDirectory(path + ".real");
+                File.WriteAllText(Path.Combine(path + ".real", "inside"), good);
+                File.CreateSymbolicLink(path, path + ".real");
                 break;
             case "link to a device":
                 File.CreateSymbolicLink(path, "/dev/zero");

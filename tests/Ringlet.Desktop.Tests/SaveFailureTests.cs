@@ -14,6 +14,7 @@ public class SaveFailureTests
         { "read-only file system", new IOException("Read-only file system", 30), "Progress can't be saved: the data folder is read-only" },
         { "permission denied", new UnauthorizedAccessException("Access to the path is denied.", new IOException("Permission denied", 13)), "Progress can't be saved: the data folder is read-only" },
         { "input/output error", new IOException("Input/output error", 5), "Progress can't be saved: the disk reports an error" },
+        { "no data folder", new DirectoryNotFoundException("Could not find a part of the path"), "Progress can't be saved: the data folder cannot be made" },
     };
 
     [Theory]
@@ -41,7 +42,7 @@ public class SaveFailureTests
         Assert.Equal(notice, status.Notice);
         Assert.True(store.SaveFailing);
         Assert.False(File.Exists(path));
-        lock (log) Assert.Single(log.ErrorLines);
+        Assert.Single(log.ErrorLines);
 
         Volatile.Write(ref fail, false);
         WaitUntil(() => status.Notice == null);
@@ -49,7 +50,7 @@ public class SaveFailureTests
         var again = new FilePreferenceStore(path, new ListLog());
         Assert.Equal(30, again.GetInt("coins", 0));
         Assert.Equal("frog", again.GetString("selectedSprite", ""));
-        lock (log) Assert.Equal(2, log.ErrorLines.Count);
+        Assert.Equal(2, log.ErrorLines.Count);
         Assert.Contains("works again", log.ErrorLines[1]);
     }
 
@@ -71,7 +72,7 @@ public class SaveFailureTests
         // Each flush tries once more at once, without waiting for the writer's pause.
         while (Volatile.Read(ref attempts) < 14) store.Flush();
         string[] lines;
-        lock (log) lines = log.ErrorLines.ToArray();
+        lines = log.ErrorLines.ToArray();
         Assert.Equal(3, lines.Length);
         Assert.Contains("the disk is full", lines[0]);
         Assert.Contains("read-only", lines[1]);

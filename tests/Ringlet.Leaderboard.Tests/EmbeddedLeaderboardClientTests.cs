@@ -179,7 +179,7 @@ public sealed class EmbeddedLeaderboardClientTests : IDisposable
         var list = MainThread.Await<ScoreListResponse>(queue, cb => reopened.GetScoreList("19334", 100, cb));
         Assert.Equal(new[] { new LeaderboardEntry("kim", 1, 9), new LeaderboardEntry("dev", 2, 5) }, list.Items);
         client.Dispose();
-        lock (log) Assert.Equal(2, log.ErrorLines.Count); // the failure once, then that it works again
+        Assert.Equal(2, log.ErrorLines.Count); // the failure once, then that it works again
     }
 
     private void Submit(EmbeddedLeaderboardClient client, string member, int score) =>

@@ -56,6 +56,27 @@ public class OperatorToolsTests
         Assert.True(lines[0].GetProperty("time").GetDateTimeOffset() > DateTimeOffset.UnixEpoch);
     }
 
+    [Theory]
+    [StoreData("sqlite")]
+    [StoreData("redis")]
+    public async Task An_operator_releases_a_member_from_a_lost_install_so_a_new_one_can_register(string store)
+    {
+        await using var server = await RunningServer.StartAsync(store);
+        await server.SessionForAsync("dev", RunningServer.SecretFor("old install"));
+        using (var refused = await server.PostAsync("v1/sessions", new { guest = "Player23", member = "dev", secret = RunningServer.SecretFor("new install") }))
+            Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+        using (var wrongKey = await server.SendAsync(HttpMethod.Delete, "v1/admin/members/dev/install", bearer: "not-the-key"))
+            Assert.Equal(HttpStatusCode.Unauthorized, wrongKey.StatusCode);
+
+        using var released = await server.SendAsync(HttpMethod.Delete, "v1/admin/members/dev/install", bearer: RunningServer.AdminKeyValue);
+        Assert.True((await RunningServer.JsonAsync(released)).GetProperty("released").GetBoolean());
+
+        string token = await server.SessionForAsync("dev", RunningServer.SecretFor("new install"));
+        await server.SubmitAsync(token, "dev", 8);
+        using var old = await server.PostAsync("v1/sessions", new { guest = "Player23", member = "dev", secret = RunningServer.SecretFor("old install") });
+        Assert.Equal(HttpStatusCode.Forbidden, old.StatusCode);
+    }
+
     [Fact]
     public async Task Operator_requests_are_limited_per_address()
     {

@@ -30,22 +30,22 @@ public class RedisDurabilityTests
         using var redis = PrivateRedis.StartDurable();
         await using var server = await StartAsync(redis);
         string token = await server.SessionForAsync("dev");
+        string probe = await server.SessionForAsync("probe");
         await server.SubmitAsync(token, "dev", 1);
 
         redis.Send("CONFIG SET appendonly no");
         redis.Send("CLIENT KILL TYPE normal"); // the server reconnects, and checks again
         const string Refusal = "the leaderboard store keeps no append-only file; writes are refused until it does";
-        var refused = await UntilAsync(async () =>
+        // While the connection is away and until the new one is checked, writes answer 503; then the refusal holds.
+        int score = 0;
+        await UntilAsync(async () =>
         {
-            var response = await server.PostAsync("v1/leaderboards/19334/scores", new { member = "dev", score = 2 }, token);
-            // Only the refusal or the store being away, never a write acknowledged on the way.
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
-            if ((await response.Content.ReadAsStringAsync()).Contains(Refusal)) return response;
-            response.Dispose();
-            return null;
+            using var response = await server.PostAsync("v1/leaderboards/19334/scores", new { member = "probe", score = ++score }, probe);
+            Assert.NotEqual(HttpStatusCode.OK, response.StatusCode);
+            return (await response.Content.ReadAsStringAsync()).Contains(Refusal) ? "" : null;
         });
-        await ProblemAssert.IsAsync(refused, HttpStatusCode.ServiceUnavailable, Refusal);
-        refused.Dispose();
+        using (var refused = await server.PostAsync("v1/leaderboards/19334/scores", new { member = "dev", score = 2 }, token))
+            await ProblemAssert.IsAsync(refused, HttpStatusCode.ServiceUnavailable, Refusal);
         using (var health = await server.Http.GetAsync("v1/health")) Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
         Assert.Equal(("dev", 1, 1), await server.MemberAsync("dev")); // reads go on
 

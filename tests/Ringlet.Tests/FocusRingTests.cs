@@ -65,6 +65,9 @@ public class FocusRingTests
         g.Key(InputKey.Escape);
         g.StepSeconds(1f);
         Assert.False(g.Obj("settingsCanvas").ActiveSelf);
+        Assert.Equal("settingsButton", g.Scene.Input.Focus.Shown!.Name); // back on the opener
+        g.Key(InputKey.Tab);
+        Assert.Equal("leaderboardButton", g.Scene.Input.Focus.Shown!.Name);
     }
 
     [Fact]

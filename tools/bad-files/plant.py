@@ -23,6 +23,7 @@ if kind == "huge":
     with open(p, "wb") as h: h.truncate(3 << 30)
 elif kind == "folder": os.makedirs(os.path.join(p, "inside"))
 elif kind == "dangling": os.symlink(p + ".gone", p)
+elif kind == "linkdir": os.makedirs(p + ".real"); os.symlink(p + ".real", p)
 elif kind == "device": os.symlink("/dev/zero", p)
 elif kind == "fifo": os.mkfifo(p)
 elif kind == "loop": os.symlink(p + ".o", p); os.symlink(p, p + ".o")

@@ -6,7 +6,7 @@
 #
 # Each case gets a fresh data folder holding just that file, broken one way (a lone surrogate,
 # invalid UTF-8, a byte-order mark, binary, truncated, nested objects, fractions, a sparse 3 GB
-# file, a folder, a link to nothing, to /dev/zero, a link loop, a named pipe), and the script "5 quit". Needs an X
+# file, a folder, a link to nothing, to a folder, to /dev/zero, a link loop, a named pipe), and the script "5 quit". Needs an X
 # display that is already running (Xvfb :200 -screen 0 1280x2000x24 -nolisten tcp &). Exit 0 when
 # every launch exited 0 and every file but the byte-order mark and ringlet.json was kept aside.
 set -uo pipefail
@@ -27,7 +27,7 @@ trap 'rm -rf "$work"' EXIT
 printf '5 quit\n' > "$work/quit.txt"
 bad=0
 for file in preferences.json device-id leaderboard.json ringlet.json; do
-    for kind in surrogate utf8 bom binary truncated nested floats huge folder dangling device loop fifo; do
+    for kind in surrogate utf8 bom binary truncated nested floats huge folder dangling linkdir device loop fifo; do
         data="$work/data"
         rm -rf "$data" && mkdir -p "$data"
         python3 tools/bad-files/plant.py "$data" "$file" "$kind"

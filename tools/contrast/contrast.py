@@ -79,7 +79,8 @@ def hexc(c):
 def frame_results(shot, texts):
     out = []
     for name, x, y, w, h, alpha, text in read_texts(texts):
-        if w < 2 or h < 2:
+        # A text fading in or out is measured once it is shown.
+        if w < 2 or h < 2 or alpha < 0.9:
             continue
         m = measure(shot, max(0, x), max(0, y), w, h)
         if m is None:

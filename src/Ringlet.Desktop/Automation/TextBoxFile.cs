@@ -11,13 +11,14 @@ namespace Ringlet.Desktop.Automation;
 /// </summary>
 public static class TextBoxFile
 {
-    public static string? Write(string path, IReadOnlyList<Renderer.TextBox> boxes, Letterbox box)
+    /// <param name="coveredBelow">Texts of the roots before this one lie under a front panel's dimmed backdrop and are left out.</param>
+    public static string? Write(string path, IReadOnlyList<Renderer.TextBox> boxes, int coveredBelow, Letterbox box)
     {
         var sb = new StringBuilder("name\tx\ty\tw\th\talpha\ttext\n");
         var inv = CultureInfo.InvariantCulture;
         foreach (var t in boxes)
         {
-            if (t.Alpha < 0.05f) continue;
+            if (t.Alpha < 0.05f || t.Root < coveredBelow) continue;
             float x = box.OffsetX + t.Box.X * box.Scale, y = box.OffsetY + t.Box.Y * box.Scale;
             string text = t.Label.Chars.ToString().Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
             sb.Append(t.Label.Object.Name).Append('\t')

@@ -132,9 +132,15 @@ public sealed class Renderer
         }
 
         textBoxes.Clear();
+        CoveredBelow = 0;
         var roots = input.CollectUiRoots();
         float ppu = cam?.PixelsPerUnit ?? Scene.ReferenceSize.Y / 10f;
-        for (int i = 0; i < roots.Count; i++) DrawUi(scene, roots[i], 1f, ppu);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            drawingRoot = i;
+            if (DimsWhatLiesBehind(roots[i])) CoveredBelow = i;
+            DrawUi(scene, roots[i], 1f, ppu);
+        }
         FocusRingView.Draw(scene, ppu, hostSeconds);
     }
 
@@ -275,15 +281,12 @@ public sealed class Renderer
         if (group != null) alpha *= group.Alpha;
         if (alpha <= 0.001f) return;
 
-        // A button that cannot be pressed shows a faded face; what stands on it fades less, so a
-        // chosen skin's picture and its "Selected" stay readable.
+        // A button that cannot be pressed reads as such at a glance: its face turns grey, and its
+        // texts stand on plates, so a chosen skin's "Selected" and a used-up button stay readable.
         var button = o.Get<UiButton>();
         float childAlpha = alpha;
-        if (button != null && !button.Interactable)
-        {
-            childAlpha = alpha * 0.85f;
-            alpha *= 0.5f;
-        }
+        bool disabled = button != null && !button.Interactable;
+        if (disabled) disabledDepth++;
         bool pressed = button != null && button == pressedButton && hostTime - pressedAt < PressedLookSeconds;
 
         if (o.Get<UiRect>() != null)
@@ -309,7 +312,7 @@ public sealed class Renderer
                         case Label label:
                             if (DrawLabel(label, lw, lh, alpha, out var ink))
                                 textBoxes.Add(new TextBox(label, new Rectangle(
-                                    place.Center.X + ink.X * sx, place.Center.Y + ink.Y * sy, ink.Width * sx, ink.Height * sy), alpha * label.Color.A));
+                                    place.Center.X + ink.X * sx, place.Center.Y + ink.Y * sy, ink.Width * sx, ink.Height * sy), alpha * label.Color.A, drawingRoot));
                             break;
                     }
                 }
@@ -321,6 +324,15 @@ public sealed class Renderer
 
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) DrawUi(scene, kids[i], childAlpha, ppu);
+        if (disabled) disabledDepth--;
+    }
+
+    private int disabledDepth;
+
+    private static ColorF Grey(ColorF c)
+    {
+        float y = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+        return new ColorF(y, y, y, c.A);
     }
 
     /// <summary>A UI picture centred on the current origin, <paramref name="w"/> by <paramref name="h"/> local pixels.</summary>
@@ -328,6 +340,7 @@ public sealed class Renderer
     {
         var tint = img.Color;
         if (img.BackingFor != null) tint = Contrast.BackingFor(img.BackingFor.Color).WithAlpha(tint.A);
+        if (disabledDepth > 0 && string.IsNullOrEmpty(img.Sprite)) tint = Grey(tint);
         if (pressed) tint = new ColorF(tint.R * 0.85f, tint.G * 0.85f, tint.B * 0.85f, tint.A);
         var color = ToColor(tint, alpha);
         if (color.A == 0) return;
@@ -378,15 +391,15 @@ public sealed class Renderer
         var plain = ToColor(baseColor, alpha);
 
         var glyphs = layout.Glyphs;
-        ink = InkBox(label, layout, ox, oy, size);
-        if (label.Plate && ink.Width > 0f)
+        ink = InkBox(label, layout, ox, oy, size, out bool letters);
+        if ((label.Plate || disabledDepth > 0) && ink.Width > 0f)
         {
             // The plate follows the text's colour of the moment, so it holds through a theme's glide.
             float padX = size * 0.3f, padY = size * 0.08f;
             var plate = new Rectangle(ink.X - padX, ink.Y - padY, ink.Width + 2f * padX, ink.Height + 2f * padY);
             Raylib.DrawRectangleRounded(plate, 0.6f, 8, ToColor(Contrast.BackingFor(baseColor), baseColor.A * alpha));
         }
-        if (label.Shadow.A > 0f && !label.Plate)
+        if (label.Shadow.A > 0f && !label.Plate && disabledDepth == 0)
         {
             var shade = ToColor(label.Shadow, baseColor.A * alpha);
             float sx = ox + label.ShadowOffset.X, sy = oy + label.ShadowOffset.Y;
@@ -418,18 +431,20 @@ public sealed class Renderer
             float th = MathF.Max(2f, size * LabelLayout.UnderlineThickness);
             Raylib.DrawRectangleRec(new Rectangle(ox + u.X0, oy + u.Y - th * 0.5f, u.X1 - u.X0, th), plain);
         }
-        return ink.Width > 0f;
+        return letters && ink.Width > 0f;
     }
 
     /// <summary>The box the text's glyphs and inline pictures cover, in local pixels.</summary>
-    private Rectangle InkBox(Label label, LabelLayout layout, float ox, float oy, float size)
+    private Rectangle InkBox(Label label, LabelLayout layout, float ox, float oy, float size, out bool letters)
     {
+        letters = false;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         var glyphs = layout.Glyphs;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
             if (g.Codepoint == ' ') continue;
+            letters = true;
             x0 = MathF.Min(x0, g.X);
             x1 = MathF.Max(x1, g.X + fonts.Advance(label.Bold, g.Codepoint, size));
             y0 = MathF.Min(y0, g.Y);
@@ -449,7 +464,27 @@ public sealed class Renderer
     }
 
     /// <summary>A text drawn in the last frame: its label and the box its letters cover (reference pixels).</summary>
-    public readonly record struct TextBox(Label Label, Rectangle Box, float Alpha);
+    public readonly record struct TextBox(Label Label, Rectangle Box, float Alpha, int Root);
+
+    /// <summary>Texts of roots before this one lie under a front panel's dimmed backdrop.</summary>
+    public int CoveredBelow { get; private set; }
+
+    private int drawingRoot;
+
+    // A shown panel whose full-screen backdrop dims the screens behind it.
+    private static bool DimsWhatLiesBehind(SceneObject root)
+    {
+        if ((root.Get<PanelGroup>()?.Alpha ?? 1f) < 0.5f) return false;
+        var kids = root.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            if (!k.ActiveSelf || k.Get<UiRect>() is not { Stretch: true }) continue;
+            var img = k.Get<UiImage>();
+            if (img != null && string.IsNullOrEmpty(img.Sprite) && img.Color.A >= 0.3f) return true;
+        }
+        return false;
+    }
 
     /// <summary>The texts drawn in the last frame, for the contrast check; the list is reused.</summary>
     public IReadOnlyList<TextBox> TextBoxes => textBoxes;

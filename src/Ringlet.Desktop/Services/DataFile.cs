@@ -125,7 +125,8 @@ public static class DataFile
         for (int n = 1; Occupied(target); n++) target = full + ".corrupt-" + stamp + "-" + n;
         try
         {
-            if (Directory.Exists(full) && new DirectoryInfo(full).LinkTarget == null) Directory.Move(full, target);
+            // Both rename the entry itself: a link is moved, never what it leads to.
+            if (Directory.Exists(full)) Directory.Move(full, target);
             else File.Move(full, target);
             log.Error($"{owner}: {full} was unusable because {problem}; it is kept as {target} and {outcome}.");
             return target;

@@ -47,6 +47,8 @@ public sealed class FileSaver<T> : IDisposable where T : class
         this.write = write ?? (static (p, bytes) => AtomicFile.Write(p, bytes));
         this.firstRetry = firstRetry ?? FirstRetry;
         delay = this.firstRetry;
+        // Saves may go to the file a link leads to, in another folder: a killed writer's leftovers there go too.
+        AtomicFile.RemoveLeftovers(path);
     }
 
     /// <summary>True while the latest attempt failed.</summary>

@@ -8,7 +8,7 @@ namespace Ringlet.Desktop.Services;
 public sealed class SaveStatus
 {
     /// <summary>Why a save failed, as the player is told.</summary>
-    public enum Cause { None, ReadOnly, DiskFull, FolderInTheWay, Other }
+    public enum Cause { None, ReadOnly, DiskFull, FolderInTheWay, NoFolder, Other }
 
     private readonly object gate = new();
     private readonly List<Slot> slots = new();
@@ -62,6 +62,7 @@ public sealed class SaveStatus
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        if (e is DirectoryNotFoundException) return Cause.NoFolder;
         // On Unix the error number is the exception's HResult; the inner one for refused access.
         int code = (e.InnerException ?? e).HResult;
         if (e is UnauthorizedAccessException) return Cause.ReadOnly;
@@ -79,6 +80,7 @@ public sealed class SaveStatus
         Cause.ReadOnly => "the data folder is read-only",
         Cause.DiskFull => "the disk is full",
         Cause.FolderInTheWay => "a folder is in the file's place",
+        Cause.NoFolder => "the data folder cannot be made",
         _ => "the disk reports an error",
     };
 

@@ -26,6 +26,9 @@ public interface IPlayerStore
     /// <summary>Registers <paramref name="secretDigest"/> for a member that has none, or compares it with the registered one.</summary>
     ValueTask<BindingResult> BindInstallAsync(string member, byte[] secretDigest, CancellationToken ct = default);
 
+    /// <summary>Forgets the member's install, so the next session for it registers a new one; false when it had none.</summary>
+    ValueTask<bool> UnbindInstallAsync(string member, CancellationToken ct = default);
+
     /// <summary>Adds one to <paramref name="counter"/> and returns its count; the counter disappears after <paramref name="lifetime"/>.</summary>
     ValueTask<long> CountAsync(string counter, TimeSpan lifetime, CancellationToken ct = default);
 

@@ -27,6 +27,11 @@ public sealed class InMemoryPlayerStore(TimeProvider? time = null) : IPlayerStor
         }
     }
 
+    public ValueTask<bool> UnbindInstallAsync(string member, CancellationToken ct = default)
+    {
+        lock (gate) return ValueTask.FromResult(bindings.Remove(member));
+    }
+
     public ValueTask<long> CountAsync(string counter, TimeSpan lifetime, CancellationToken ct = default)
     {
         var now = clock.GetUtcNow();

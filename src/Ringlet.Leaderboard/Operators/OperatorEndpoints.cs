@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Ringlet.Leaderboard.Core;
 
 namespace Ringlet.Leaderboard;
@@ -13,19 +14,36 @@ public static class OperatorEndpoints
 
     public static void MapOperatorEndpoints(this WebApplication app)
     {
-        app.MapDelete("/v1/admin/leaderboards/{key}/members/{member}", RemoveByOperator).AsOperatorWrite();
+        var admin = app.MapGroup("/v1/admin").WithTags("Operators").ProducesProblem(401).ProducesProblem(403).ProducesProblem(429).ProducesProblem(503);
+        admin.MapDelete("/leaderboards/{key}/members/{member}", RemoveByOperator).AsOperatorWrite()
+            .WithName("RemoveByOperator").WithSummary("Removes a member's entry and the recording behind it; needs the admin key").ProducesProblem(400).ProducesProblem(404);
+        admin.MapDelete("/members/{member}/install", ReleaseInstall).AsOperatorWrite()
+            .WithName("ReleaseInstall").WithSummary("Forgets which install owns a member, so its next session registers a new one; needs the admin key").ProducesProblem(400);
     }
 
-    private static async Task<IResult> RemoveByOperator(string key, string member, HttpContext http, LeaderboardService service,
-        IPlayerStore players, AdminKey adminKey, CancellationToken ct)
+    private static async Task<Results<Ok<ReleasedAnswer>, ProblemHttpResult>> ReleaseInstall(string member, HttpContext http, IPlayerStore players, AdminKey adminKey, CancellationToken ct)
+    {
+        if (Refusal(http, adminKey) is { } refused) return refused;
+        if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
+        return TypedResults.Ok(new ReleasedAnswer(member, await players.UnbindInstallAsync(member, ct)));
+    }
+
+    private static ProblemHttpResult? Refusal(HttpContext http, AdminKey adminKey)
     {
         if (!adminKey.IsSet) return Problems.Of(403, $"operator writes are disabled on this server: no admin key is set ({AdminKey.EnvironmentVariable})");
         if (!adminKey.Matches(Api.BearerToken(http))) return Problems.Of(401, "a valid admin key is required as \"Authorization: Bearer ADMIN_KEY\"");
+        return null;
+    }
+
+    private static async Task<Results<Ok<RemovedAnswer>, ProblemHttpResult>> RemoveByOperator(string key, string member, HttpContext http, LeaderboardService service,
+        IPlayerStore players, AdminKey adminKey, CancellationToken ct)
+    {
+        if (Refusal(http, adminKey) is { } refused) return refused;
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
         if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
         bool removed = await service.RemoveAsync(leaderboard.Key, member, ct);
         await players.RemoveBestRunAsync(leaderboard.Key, member, ct);
-        return Results.Json(new RemovedAnswer(member, removed));
+        return TypedResults.Ok(new RemovedAnswer(member, removed));
     }
 
     /// <summary>Writes the audit line of an operator request once it has its answer.</summary>
@@ -34,8 +52,9 @@ public static class OperatorEndpoints
         public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
         {
             var http = context.HttpContext;
-            string action = HttpMethods.IsDelete(http.Request.Method) ? "delete" : "set";
-            string board = Clip(http.Request.RouteValues["key"] as string);
+            string action = !HttpMethods.IsDelete(http.Request.Method) ? "set"
+                : http.Request.Path.Value?.EndsWith("/install", StringComparison.Ordinal) == true ? "release-install" : "delete";
+            string board = Clip(http.Request.RouteValues["key"] as string ?? "");
             string member = Clip(http.Request.RouteValues["member"] as string);
             object? result;
             try
@@ -67,3 +86,4 @@ public static class OperatorEndpoints
 }
 
 public sealed record RemovedAnswer(string Member, bool Removed);
+public sealed record ReleasedAnswer(string Member, bool Released);

@@ -50,6 +50,9 @@ public sealed class RedisPlayerStore : IPlayerStore, IDisposable
         return held != null && CryptographicOperations.FixedTimeEquals(held, secretDigest) ? BindingResult.Matched : BindingResult.Refused;
     }
 
+    public async ValueTask<bool> UnbindInstallAsync(string member, CancellationToken ct = default) =>
+        await Db.KeyDeleteAsync(prefix + "binding:" + member).ConfigureAwait(false);
+
     public async ValueTask<long> CountAsync(string counter, TimeSpan lifetime, CancellationToken ct = default)
     {
         var result = await Db.ScriptEvaluateAsync(CountScript, new RedisKey[] { prefix + "count:" + counter },

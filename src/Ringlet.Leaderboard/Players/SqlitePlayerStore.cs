@@ -61,6 +61,15 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         return ValueTask.FromResult(CryptographicOperations.FixedTimeEquals(held, secretDigest) ? BindingResult.Matched : BindingResult.Refused);
     }
 
+    public ValueTask<bool> UnbindInstallAsync(string member, CancellationToken ct = default)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM bindings WHERE member = $member;";
+        command.Parameters.AddWithValue("$member", member);
+        return ValueTask.FromResult(command.ExecuteNonQuery() == 1);
+    }
+
     public ValueTask<long> CountAsync(string counter, TimeSpan lifetime, CancellationToken ct = default)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();

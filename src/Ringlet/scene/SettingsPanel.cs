@@ -14,7 +14,7 @@ internal static class SettingsPanel
         var gm = s.Gm;
         var panel = Ui.Dialog(scene, "settings", Palette.PanelLayer, "settingsPanel", new Vector2(860f, 1000f), 80f);
         s.SettingsCanvas = panel.Parent!;
-        Ui.Text(panel, "settingsTitle", "Settings", new Vector2(0f, -400f), new Vector2(600f, 130f), 100f, Palette.PurpleFg, bold: true);
+        Ui.Text(panel, "settingsTitle", "Settings", new Vector2(0f, -415f), new Vector2(600f, 130f), 100f, Palette.PurpleFg, bold: true);
 
         // The toggles stand above and below Play on the ring behind the panel, never over it.
         s.MusicButton = Toggle(panel, "musicButton", "Music", "iconMusic", new Vector2(0f, -255f), gm.MusicButtonClick);

@@ -51,7 +51,7 @@ internal static class WheelPanel
         script.spinButton = spin;
 
         // Between the wheel and the spin button: when the next spin is due.
-        var nextSpin = Ui.Text(card, "nextSpinText", "", new Vector2(0f, 470f), new Vector2(940f, 70f), 50f, Palette.Ink, bold: true);
+        var nextSpin = Ui.Text(card, "nextSpinText", "", new Vector2(0f, 436f), new Vector2(940f, 60f), 44f, Palette.Ink, bold: true);
         var countdown = nextSpin.Object.Add<NextSpinScript>();
         countdown.label = nextSpin;
         countdown.spinButton = spin;

@@ -85,3 +85,36 @@ public class ShapeTests
         Assert.True(area.Contains(new Vector2(0.22f, 0f)));
     }
 }
+
+/// <summary>The reach that lets the physics skip samples far apart: no overlap lies beyond it.</summary>
+public class ShapeReachTests
+{
+    [Fact]
+    public void Shapes_never_overlap_beyond_their_reaches()
+    {
+        var outline = new Vector2[] { new(-0.5f, -0.4f), new(0.45f, -0.5f), new(0.5f, 0.3f), new(0f, 0.55f), new(-0.5f, 0.3f) };
+        var rng = new Random(11);
+        Shape2D Any(Vector2 at)
+        {
+            float rot = rng.NextSingle() * 360f;
+            var half = new Vector2(0.05f + rng.NextSingle() * 0.4f, 0.05f + rng.NextSingle() * 0.4f);
+            return rng.Next(4) switch
+            {
+                0 => Shape2D.Circle(at, half.X),
+                1 => Shape2D.Box(at, half, rot),
+                2 => Shape2D.Capsule(at, half, rot),
+                _ => Shape2D.Polygon(at, outline, half * 2f, rot),
+            };
+        }
+        int overlaps = 0;
+        for (int i = 0; i < 20_000; i++)
+        {
+            var a = Any(Vector2.Zero);
+            var b = Any(new Vector2(rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1f));
+            if (!Collision2D.Overlaps(a, b)) continue;
+            overlaps++;
+            Assert.True(Vector2.Distance(a.Center, b.Center) <= a.Reach + b.Reach, $"case {i}: {a.Kind} and {b.Kind}");
+        }
+        Assert.True(overlaps > 1000); // the cases reach the edges
+    }
+}

@@ -27,15 +27,43 @@ public sealed class FocusRing
     /// <summary>True while the ring is drawn: after a move, until a pointer press.</summary>
     public bool Visible { get; private set; }
 
-    /// <summary>The focused control while the ring shows and it is still a stop of the topmost screen.</summary>
+    /// <summary>
+    /// The focused control while the ring shows and it is a stop of the topmost screen. Back on a
+    /// screen after a panel closes, the focus returns to where it was on that screen (the opener).
+    /// </summary>
     public SceneObject? Shown
     {
         get
         {
-            if (!Visible || Current == null) return null;
+            if (!Visible) return null;
             CollectStops();
-            return stops.Contains(Current) ? Current : null;
+            Resume();
+            return Current != null && stops.Contains(Current) ? Current : null;
         }
+    }
+
+    // The focus of the screens left for a panel, latest last; a few are enough for nested panels.
+    private readonly List<SceneObject> left = new();
+    private const int Remembered = 4;
+
+    private void Resume()
+    {
+        if (Current != null && stops.Contains(Current)) return;
+        for (int i = left.Count - 1; i >= 0; i--)
+        {
+            if (!stops.Contains(left[i])) continue;
+            Current = left[i];
+            left.RemoveRange(i, left.Count - i);
+            return;
+        }
+    }
+
+    private void Remember(SceneObject? leaving)
+    {
+        if (leaving == null || leaving.IsDestroyed) return;
+        left.Remove(leaving);
+        left.Add(leaving);
+        if (left.Count > Remembered) left.RemoveAt(0);
     }
 
     /// <summary>The stops of the topmost screen in reading order; the list is reused.</summary>
@@ -54,8 +82,10 @@ public sealed class FocusRing
     internal void Move(InputKey key)
     {
         CollectStops();
-        if (stops.Count == 0) { Current = null; return; }
+        if (stops.Count == 0) return;
+        if (Visible) Resume();
         int at = Current == null ? -1 : stops.IndexOf(Current);
+        if (at < 0) Remember(Current);
         bool wasShown = Visible && at >= 0;
         Visible = true;
         if (!wasShown)
@@ -169,5 +199,6 @@ public sealed class FocusRing
     internal void ForgetDestroyed()
     {
         if (Current != null && Current.IsDestroyed) Current = null;
+        left.RemoveAll(static o => o.IsDestroyed);
     }
 }

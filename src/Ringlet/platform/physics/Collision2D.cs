@@ -37,6 +37,8 @@ public readonly struct Shape2D
     /// <summary>An outline's points, counterclockwise, in their own units around the centre.</summary>
     public ReadOnlySpan<Vector2> Points => points;
 
+    internal Vector2[]? PointsArray => points;
+
     /// <summary>How far the shape reaches at least from its centre.</summary>
     public float MinExtent
     {
@@ -49,6 +51,25 @@ public readonly struct Shape2D
             for (int i = 0; i < world.Length; i++)
                 min = MathF.Min(min, Collision2D.PointSegmentDistance(Center, world[i], world[(i + 1) % world.Length]));
             return world.Length < 3 ? 0f : min;
+        }
+    }
+
+    /// <summary>How far the shape reaches at most from its centre, whichever way it is turned.</summary>
+    public float Reach
+    {
+        get
+        {
+            switch (Kind)
+            {
+                case ShapeKind.Circle: return HalfSize.X;
+                case ShapeKind.Box:
+                case ShapeKind.Capsule: return Geometry.Length(HalfSize);
+                default:
+                    float max = 0f;
+                    var p = Points;
+                    for (int i = 0; i < p.Length && i < Collision2D.MaxPoints; i++) max = MathF.Max(max, Geometry.Length(p[i] * HalfSize));
+                    return max;
+            }
         }
     }
 

@@ -99,18 +99,25 @@ public sealed class PhysicsWorld
         float travel = Geometry.Length(relative);
         if (pathA != null) travel = MathF.Max(travel, pathA.PathLength);
         if (pathB != null) travel = MathF.Max(travel, pathB.PathLength);
+        var shapeA = a.ShapeAt(posA, rotA);
+        var shapeB = b.ShapeAt(posB, rotB);
         if (travel > 0f)
         {
-            float extent = MathF.Max(MathF.Min(a.ShapeAt(posA, rotA).MinExtent, b.ShapeAt(posB, rotB).MinExtent), 1e-4f);
+            float extent = MathF.Max(MathF.Min(a.MinExtentOf(shapeA), b.MinExtentOf(shapeB)), 1e-4f);
             steps = (int)Math.Clamp(MathF.Ceiling(travel / extent), 1f, MaxSubSteps);
         }
+        // Two areas whose positions lie farther apart than both reaches cannot overlap: most
+        // samples of a fast marker are settled by that alone (with a margin for rounding).
+        float reach = (a.ReachFrom(shapeA) + b.ReachFrom(shapeB)) * 1.001f + 1e-5f;
+        float reachSquared = reach * reach;
 
         for (int s = 1; s <= steps; s++)
         {
             float t = (float)s / steps;
-            var sa = a.ShapeAt(pathA?.PointOnPath(t) ?? Geometry.Lerp(fromA, posA, t), fromRotA + (rotA - fromRotA) * t);
-            var sb = b.ShapeAt(pathB?.PointOnPath(t) ?? Geometry.Lerp(fromB, posB, t), fromRotB + (rotB - fromRotB) * t);
-            bool now = Collision2D.Overlaps(sa, sb);
+            var pa = pathA?.PointOnPath(t) ?? Geometry.Lerp(fromA, posA, t);
+            var pb = pathB?.PointOnPath(t) ?? Geometry.Lerp(fromB, posB, t);
+            bool now = Geometry.DistanceSquared(pa, pb) <= reachSquared
+                && Collision2D.Overlaps(a.ShapeAt(pa, fromRotA + (rotA - fromRotA) * t), b.ShapeAt(pb, fromRotB + (rotB - fromRotB) * t));
             if (now == was) continue;
             was = now;
             if (now) overlapping.Add(key); else overlapping.Remove(key);

@@ -36,6 +36,30 @@ public abstract class TriggerArea : Component
         return MakeShape(center, rotation, scale);
     }
 
+    private Vector2[]? extentPoints;
+    private Vector2 extentScale;
+    private float extentRotation, extent;
+
+    /// <summary>The shape's <see cref="Shape2D.MinExtent"/>, kept while an outline keeps its picture, size and turn.</summary>
+    internal float MinExtentOf(in Shape2D shape)
+    {
+        if (shape.Kind != ShapeKind.Polygon) return shape.MinExtent;
+        var points = shape.PointsArray;
+        if (points != extentPoints || shape.HalfSize != extentScale || shape.Rotation != extentRotation)
+        {
+            extent = shape.MinExtent;
+            (extentPoints, extentScale, extentRotation) = (points, shape.HalfSize, shape.Rotation);
+        }
+        return extent;
+    }
+
+    /// <summary>How far the area reaches at most from its object's position, whichever way it is turned.</summary>
+    internal float ReachFrom(in Shape2D shape)
+    {
+        var s = Object.WorldScale;
+        return shape.Reach + Geometry.Length(Offset * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
+
     private protected abstract Shape2D MakeShape(Vector2 center, float rotation, Vector2 scale);
 
     /// <summary>True when the world point lies inside the area.</summary>

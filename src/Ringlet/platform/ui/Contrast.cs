@@ -2,8 +2,8 @@ namespace Ringlet.Platform;
 
 /// <summary>
 /// Contrast between two colours as a reader sees it (the ratio of relative luminances, 1 to 21),
-/// and the backing that keeps a text colour readable: white or a near-black ink, whichever is
-/// further from it. One of the two always reaches more than 4.5:1, whatever the text colour.
+/// and the backing that keeps a text colour readable: white, or a deep shade of the text's own
+/// hue. One of the two always reaches more than 4.5:1, whatever the text colour.
 /// </summary>
 public static class Contrast
 {
@@ -18,9 +18,29 @@ public static class Contrast
         return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
-    /// <summary>White or <see cref="Night"/>, whichever contrasts more with <paramref name="text"/> (its alpha kept out).</summary>
-    public static ColorF BackingFor(ColorF text) =>
-        Ratio(text, ColorF.White) >= Ratio(text, Night) ? ColorF.White : Night;
+    /// <summary>The ratio a backing aims for: a little above 4.5:1, so rounding and soft edges do not undercut it.</summary>
+    public const float Aim = 4.8f;
+
+    /// <summary>
+    /// White where white reads well enough under <paramref name="text"/>; otherwise a deep shade of
+    /// the text's own hue (so a coloured text sits on a card of its own colour family), and
+    /// <see cref="Night"/> where no shade is dark enough. Alpha is kept out.
+    /// </summary>
+    public static ColorF BackingFor(ColorF text)
+    {
+        if (Ratio(text, ColorF.White) >= Aim) return ColorF.White;
+        // The darkest useful shade: scale the text's channels down until the ratio is reached.
+        float lo = 0f, hi = 1f;
+        for (int i = 0; i < 10; i++)
+        {
+            float k = (lo + hi) * 0.5f;
+            if (Ratio(text, Shade(text, k)) >= Aim) lo = k; else hi = k;
+        }
+        var shade = Shade(text, lo);
+        return Ratio(text, shade) >= Aim ? shade : Night;
+    }
+
+    private static ColorF Shade(ColorF c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
 
     private static float Linear(float channel)
     {
