@@ -115,6 +115,15 @@ public class ReplayTests
         Assert.True(RunReplayer.Replay(r).Verified);
     }
 
+    [Fact]
+    public void Replays_on_several_threads_at_once_each_come_to_the_same_outcome()
+    {
+        var r = ShortRun(seed: 8, score: 8);
+        var results = new ReplayResult[8];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => results[i] = RunReplayer.Replay(r));
+        Assert.All(results, x => Assert.True(x.Verified, x.Reason));
+    }
+
     internal static RunRecording ShortRun(ulong seed = 5, int homeSteps = 20, int score = 4)
     {
         var g = new RecordedGame(seed);
