@@ -54,6 +54,14 @@ public sealed class RaylibHost
     /// <summary>Whether saves are failing, for the notice drawn over the scene; null shows none.</summary>
     public SaveStatus? Saves { get; init; }
 
+    /// <summary>The data folder, where the window's placement is kept; null keeps none.</summary>
+    public string? DataDir { get; init; }
+
+    // Where the window opens and was last seen; null when it is not remembered (scripted runs,
+    // replays, an explicit --size).
+    private WindowPlacement? placement;
+    private bool remembersPlacement;
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
@@ -61,7 +69,10 @@ public sealed class RaylibHost
         // build the scene and decode its first screen's pictures, all in managed code: raylib is
         // not thread-safe, so every raylib call (the uploads, the audio device) stays on this thread.
         var discPixels = Task.Run(SoftShapes.Rasterise);
-        var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
+        remembersPlacement = DataDir != null && script == null && watching == null && !options.SizeGiven;
+        placement = remembersPlacement ? WindowPlacement.Load(DataDir!, log) : null;
+        int openWidth = placement?.Width ?? options.Width, openHeight = placement?.Height ?? options.Height;
+        var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(openWidth, openHeight).Scale);
         var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
         {
@@ -88,16 +99,19 @@ public sealed class RaylibHost
             return 1;
         }
         // No multisampling: shapes carry their own soft edges (SoftShapes), at a fraction of its cost.
-        var flags = ConfigFlags.ResizableWindow;
+        // High DPI: on a scaled display the window is drawn at the display's own resolution, so text stays crisp.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Ringlet");
+        Raylib.InitWindow(openWidth, openHeight, "Ringlet");
         DisplayKeepAlive.Release();
         if (!Raylib.IsWindowReady())
         {
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        WindowIcon.Apply();
+        RestorePlacement();
         var sprites = loadingSprites.Result;
         Scene scene;
         try
@@ -119,11 +133,45 @@ public sealed class RaylibHost
         }
         finally
         {
+            SavePlacement();
             audio?.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private void RestorePlacement()
+    {
+        if (placement == null) return;
+        var monitors = new List<(int, int, int, int)>();
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        }
+        // A position off every monitor (one unplugged since) is not used: the window opens where the desktop puts it.
+        if (placement.OnAMonitor(monitors)) Raylib.SetWindowPosition(placement.X, placement.Y);
+        if (placement.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void SavePlacement()
+    {
+        if (!remembersPlacement || !Raylib.IsWindowReady()) return;
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        WindowPlacement now;
+        if (fullscreen)
+        {
+            // Fullscreen covers the monitor: the windowed size and place to come back to are the ones it opened with.
+            now = (placement ?? new WindowPlacement(options.Width, options.Height, 0, 0, false)) with { Fullscreen = true };
+        }
+        else
+        {
+            var at = Raylib.GetWindowPosition();
+            now = new WindowPlacement(Math.Clamp(Raylib.GetScreenWidth(), WindowPlacement.MinSide, WindowPlacement.MaxSide),
+                Math.Clamp(Raylib.GetScreenHeight(), WindowPlacement.MinSide, WindowPlacement.MaxSide), (int)at.X, (int)at.Y, false);
+        }
+        now.Save(DataDir!, log);
     }
 
     private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Task<PixelBuffer> discPixels, ref Audio? audio)
@@ -229,6 +277,7 @@ public sealed class RaylibHost
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
+                renderer.WindowScale = box.Scale;
                 renderer.Draw(scene, hostTime);
                 pauseOverlay.Draw(router.Pause);
                 overlay.Draw(ads);
