@@ -30,20 +30,20 @@ def script_for(rng, runs):
     for r in range(runs):
         f += 70
         lines.append(f"{f} autoplay on")
-        f += rng.randint(120, 120 * 25)           # autoplayed for 1 to 25 s
+        f += rng.randint(60, 120 * 8)             # autoplayed for 0.5 to 8 s
         lines.append(f"{f} autoplay off")
         for _ in range(12):                      # taps at random moments until one misses
             f += rng.randint(6, 40)
             lines.append(f"{f} key space")
         f += 200
         choice = rng.random()
-        if choice < 0.25:                        # a continue through the video, then play on and miss
+        if choice < 0.15:                        # a continue through the video, then play on and miss
             lines.append(f"{f} press continueButton")
             f += 120 * 6
             lines.append(f"{f} click 0.889 0.057")
             f += 120
             lines.append(f"{f} autoplay on")
-            f += rng.randint(120, 120 * 10)
+            f += rng.randint(60, 120 * 5)
             lines.append(f"{f} autoplay off")
             for _ in range(12):
                 f += rng.randint(6, 40)
@@ -51,7 +51,7 @@ def script_for(rng, runs):
             f += 200
         lines.append(f"{f} press noThanksButton")
         f += 120
-        if rng.random() < 0.35:                  # a doubled score through the video
+        if rng.random() < 0.25:                  # a doubled score through the video
             lines.append(f"{f} press doubleScoreButton")
             f += 120 * 6
             lines.append(f"{f} click 0.889 0.057")

@@ -88,6 +88,19 @@ public sealed class Renderer
         return cam != null && cam.Object.ActiveInHierarchy ? ToColor(cam.Background, 1f) : Color.Black;
     }
 
+    /// <summary>Window pixels per reference pixel (the letterbox's scale), set by the host before drawing.</summary>
+    public float WindowScale { get; set; } = 1f;
+
+    // Window pixels per local pixel of the UI element being drawn.
+    private float uiScale = 1f;
+
+    /// <summary>Tells the sprites how much smaller than itself a texture is being drawn.</summary>
+    private void NoteSize(Texture2D t, float w, float h, float scale)
+    {
+        float sw = MathF.Abs(w) * scale, sh = MathF.Abs(h) * scale;
+        if (sw > 0f && sh > 0f) sprites.NoteShrink(t, MathF.Max(t.Width / sw, t.Height / sh));
+    }
+
     public void Draw(Scene scene, double hostSeconds)
     {
         hostTime = hostSeconds;
@@ -179,6 +192,7 @@ public sealed class Renderer
         w = MathF.Abs(w);
         h = MathF.Abs(h);
         // The world turns counterclockwise with y up; on the y-down screen that is raylib's negative angle.
+        NoteSize(t, w, h, WindowScale);
         Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, ToColor(sr.Color, 1f));
         var rim = o.Get<PillOutline>();
         if (rim != null && sr.Color.A > 0f) DrawPillRim(rim, center, scale, ppu, -o.WorldRotation, sr.Color.A);
@@ -235,6 +249,7 @@ public sealed class Renderer
             if (tex != null)
             {
                 var t = tex.Value;
+                NoteSize(t, size, size, WindowScale);
                 Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X - size * 0.5f, at.Y - size * 0.5f, size, size), Vector2.Zero, 0f, tint);
             }
             else
@@ -287,6 +302,7 @@ public sealed class Renderer
                 float press = pressed ? 0.95f : 1f;
                 Rlgl.Scalef(sx * press, sy * press, 1f);
 
+                uiScale = MathF.Min(MathF.Abs(sx), MathF.Abs(sy)) * press * WindowScale;
                 var comps = o.Components;
                 for (int c = 0; c < comps.Count; c++)
                 {
@@ -354,6 +370,7 @@ public sealed class Renderer
             dh = t.Height * k;
         }
         var src = new Rectangle(0, 0, t.Width * cut, t.Height);
+        NoteSize(t, dw, dh, uiScale);
         Raylib.DrawTexturePro(t, src, new Rectangle(-dw * 0.5f, -dh * 0.5f, dw * cut, dh), Vector2.Zero, 0f, color);
     }
 
@@ -404,6 +421,7 @@ public sealed class Renderer
             if (tex == null) continue;
             var t = tex.Value;
             var tint = ToColor(ColorF.White, baseColor.A * alpha);
+            NoteSize(t, s.W, s.H, uiScale);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(ox + s.X, oy + s.Y, s.W, s.H), Vector2.Zero, 0f, tint);
         }
         var lines = layout.Underlines;
