@@ -69,14 +69,14 @@ def start_xvfb(display):
                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
 
 
-def launch(index, display, work, url, runs, seed):
+def launch(index, display, work, url, runs, seed, size):
     rng = random.Random(seed)
     data = os.path.join(work, f"launch-{index:04d}")
     os.makedirs(data, exist_ok=True)
     script = os.path.join(data, "play.txt")
     with open(script, "w") as s:
         s.write(script_for(rng, runs))
-    args = ["dotnet", GAME, "--data", data, "--step", f"{STEP:.10f}", "--script", script, "--ads", "normal"]
+    args = ["dotnet", GAME, "--data", data, "--step", f"{STEP:.10f}", "--script", script, "--ads", "normal", "--size", size]
     if url:
         args += ["--leaderboard", url]
     # One rasteriser thread per window: several windows side by side share the cores fairly.
@@ -103,6 +103,7 @@ def main():
     p.add_argument("--embedded", action="store_true")
     p.add_argument("--keep", help="keep every data folder and log under this folder")
     p.add_argument("--seed", type=int, default=1)
+    p.add_argument("--size", default="270x480", help="window size (small windows draw faster with software OpenGL)")
     a = p.parse_args()
 
     subprocess.check_call(["dotnet", "build", "-c", "Release", "-v", "q", "--nologo", os.path.join(ROOT, "src/Ringlet.Desktop")], stdout=subprocess.DEVNULL)
@@ -130,7 +131,7 @@ def main():
         time.sleep(1)
         started = time.time()
         with ThreadPoolExecutor(max_workers=len(displays)) as pool:
-            jobs = [pool.submit(launch, i, displays[i % len(displays)], work, url, a.runs, a.seed * 100003 + i) for i in range(a.launches)]
+            jobs = [pool.submit(launch, i, displays[i % len(displays)], work, url, a.runs, a.seed * 100003 + i, a.size) for i in range(a.launches)]
             results = [j.result() for j in jobs]
         elapsed = time.time() - started
 
