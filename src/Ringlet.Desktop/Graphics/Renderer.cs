@@ -26,6 +26,7 @@ public sealed class Renderer
     private readonly Dictionary<Label, LabelLayout> layouts = new();
     private readonly Dictionary<Label, int> checkedText = new();
     private readonly List<Label> staleLayouts = new();
+    private readonly Stack<LabelLayout> spareLayouts = new();
     private readonly Func<string, float> spriteAspect;
     private int layoutSweepLoad = -1;
     private int seenTextVersion = -1, seenTextLoad = -1;
@@ -385,7 +386,7 @@ public sealed class Renderer
         if (label.Chars.Length == 0 || !fonts.Ready) return false;
         if (!layouts.TryGetValue(label, out var layout))
         {
-            layout = new LabelLayout();
+            layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new LabelLayout();
             layouts[label] = layout;
         }
         layout.Update(label, w, h, fonts, spriteAspect);
@@ -514,7 +515,12 @@ public sealed class Renderer
             if (label.Object.IsDestroyed && !layouts.ContainsKey(label)) staleLayouts.Add(label);
         for (int i = 0; i < staleLayouts.Count; i++)
         {
-            layouts.Remove(staleLayouts[i]);
+            // The labels of a reloaded scene take over the layouts (and their room) of the old one.
+            if (layouts.Remove(staleLayouts[i], out var spare))
+            {
+                spare.Forget();
+                spareLayouts.Push(spare);
+            }
             checkedText.Remove(staleLayouts[i]);
         }
     }
