@@ -277,6 +277,7 @@ public sealed class RaylibHost
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
+                renderer.WindowScale = box.Scale;
                 renderer.Draw(scene, hostTime);
                 pauseOverlay.Draw(router.Pause);
                 overlay.Draw(ads);

@@ -324,6 +324,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         {
             connection = new SqliteConnection(connectionString);
             connection.Open();
+            using (var pragmas = Command("PRAGMA mmap_size = 268435456;")) pragmas.ExecuteNonQuery();
             get = Command("SELECT score, seq FROM entries WHERE leaderboard = $leaderboard AND member = $member;", "$leaderboard", "$member");
             top = Command("SELECT member, score FROM entries WHERE leaderboard = $leaderboard ORDER BY score DESC, seq LIMIT $count;", "$leaderboard", "$count");
             ping = Command("SELECT 1;");
@@ -381,6 +382,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
             Execute("""
                 PRAGMA journal_mode = WAL;
                 PRAGMA synchronous = FULL;
+                PRAGMA cache_size = -65536;
+                PRAGMA mmap_size = 268435456;
                 CREATE TABLE IF NOT EXISTS entries (
                     leaderboard TEXT NOT NULL,
                     member TEXT NOT NULL,
