@@ -26,6 +26,7 @@ public sealed class Renderer
     private readonly Dictionary<Label, LabelLayout> layouts = new();
     private readonly Dictionary<Label, int> checkedText = new();
     private readonly List<Label> staleLayouts = new();
+    private readonly Stack<LabelLayout> spareLayouts = new();
     private readonly Func<string, float> spriteAspect;
     private int layoutSweepLoad = -1;
     private int seenTextVersion = -1, seenTextLoad = -1;
@@ -179,6 +180,9 @@ public sealed class Renderer
 
     private void DrawWorldSprite(Camera cam, SpriteRenderer sr)
     {
+        // A faded-out sprite (the home buttons during a run) changes no pixel: it costs the software renderer its whole area.
+        var tint = ToColor(sr.Color, 1f);
+        if (tint.A == 0) return;
         var tex = sprites.Get(sr.Sprite);
         if (tex == null) return;
         var t = tex.Value;
@@ -193,7 +197,7 @@ public sealed class Renderer
         h = MathF.Abs(h);
         // The world turns counterclockwise with y up; on the y-down screen that is raylib's negative angle.
         NoteSize(t, w, h, WindowScale);
-        Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, ToColor(sr.Color, 1f));
+        Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, tint);
         var rim = o.Get<PillOutline>();
         if (rim != null && sr.Color.A > 0f) DrawPillRim(rim, center, scale, ppu, -o.WorldRotation, sr.Color.A);
     }
@@ -246,6 +250,7 @@ public sealed class Renderer
             var at = origin + new Vector2(dx, -dy) * pixelsPerUnit;
             float size = p.Size * (1f - 0.6f * k) * pixelsPerUnit;
             var tint = ToColor(p.Color, 1f - k * k);
+            if (tint.A == 0) continue;
             if (tex != null)
             {
                 var t = tex.Value;
@@ -381,7 +386,7 @@ public sealed class Renderer
         if (label.Chars.Length == 0 || !fonts.Ready) return false;
         if (!layouts.TryGetValue(label, out var layout))
         {
-            layout = new LabelLayout();
+            layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new LabelLayout();
             layouts[label] = layout;
         }
         layout.Update(label, w, h, fonts, spriteAspect);
@@ -510,7 +515,12 @@ public sealed class Renderer
             if (label.Object.IsDestroyed && !layouts.ContainsKey(label)) staleLayouts.Add(label);
         for (int i = 0; i < staleLayouts.Count; i++)
         {
-            layouts.Remove(staleLayouts[i]);
+            // The labels of a reloaded scene take over the layouts (and their room) of the old one.
+            if (layouts.Remove(staleLayouts[i], out var spare))
+            {
+                spare.Forget();
+                spareLayouts.Push(spare);
+            }
             checkedText.Remove(staleLayouts[i]);
         }
     }
