@@ -115,6 +115,24 @@ public class ReplayTests
         Assert.True(RunReplayer.Replay(r).Verified);
     }
 
+    [Theory]
+    [InlineData("squid", "squid")]
+    [InlineData("no-such-skin", "avocado")] // a broken preference leaves the default picture, and so does the replay
+    public void The_skin_worn_is_recorded_and_replayed_since_its_outline_is_the_marker(string stored, string recorded)
+    {
+        var prefs = new Ringlet.Platform.MemoryPreferenceStore();
+        prefs.SetString(PreferenceKeys.SelectedSprite, stored);
+        prefs.SetInt(stored, 1);
+        var g = new RecordedGame(6, prefs: prefs);
+        g.Step(10);
+        g.Press("playButton");
+        g.Seconds(0.6f);
+        g.PlayUntil(score: 6);
+        g.Recorder.Finish();
+        var run = Verified(g.Ended.Single());
+        Assert.Equal(recorded, run.Start.Skin);
+    }
+
     [Fact]
     public void Replays_on_several_threads_at_once_each_come_to_the_same_outcome()
     {
