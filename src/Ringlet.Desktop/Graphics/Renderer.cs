@@ -180,6 +180,9 @@ public sealed class Renderer
 
     private void DrawWorldSprite(Camera cam, SpriteRenderer sr)
     {
+        // A faded-out sprite (the home buttons during a run) changes no pixel: it costs the software renderer its whole area.
+        var tint = ToColor(sr.Color, 1f);
+        if (tint.A == 0) return;
         var tex = sprites.Get(sr.Sprite);
         if (tex == null) return;
         var t = tex.Value;
@@ -194,7 +197,7 @@ public sealed class Renderer
         h = MathF.Abs(h);
         // The world turns counterclockwise with y up; on the y-down screen that is raylib's negative angle.
         NoteSize(t, w, h, WindowScale);
-        Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, ToColor(sr.Color, 1f));
+        Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, tint);
         var rim = o.Get<PillOutline>();
         if (rim != null && sr.Color.A > 0f) DrawPillRim(rim, center, scale, ppu, -o.WorldRotation, sr.Color.A);
     }
@@ -247,6 +250,7 @@ public sealed class Renderer
             var at = origin + new Vector2(dx, -dy) * pixelsPerUnit;
             float size = p.Size * (1f - 0.6f * k) * pixelsPerUnit;
             var tint = ToColor(p.Color, 1f - k * k);
+            if (tint.A == 0) continue;
             if (tex != null)
             {
                 var t = tex.Value;
