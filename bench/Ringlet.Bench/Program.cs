@@ -15,6 +15,7 @@ public static class Program
           fault   [--game PATH.dll] [--no-window]               the game with its leaderboard stopped or slow, and failing ads
           all     [--rounds 5] [--frames 600]                   logic, soak and window in one run, then the table
           replay  [--seconds 300] [--rounds 15] [--seed 1]      verifying a recorded run on one thread: ms per run
+          replay  --file F.run|FOLDER                           verifies recordings (a data folder's runs/) and prints each
           verify  [--rounds 30] [--redis HOST:PORT] [--submissions 600] [--concurrency 32] [--members 64] [--run-seconds 30]
                   the cost of verifying a five-minute run on one thread, and verified run submissions
                   per second of one server on Redis (RINGLET_TEST_REDIS also gives the address)

@@ -13,6 +13,7 @@ public static class ReplayBench
 {
     public static int Run(Args args)
     {
+        if (args.Get("--file") is { } file) return Check(file);
         double seconds = args.Double("--seconds", 300);
         int rounds = args.Int("--rounds", 15);
         var run = Record((ulong)args.Int("--seed", 1), seconds);
@@ -42,6 +43,30 @@ public static class ReplayBench
         Console.WriteLine($"verify (decode + replay + compare), one thread, {rounds} rounds: min {times[0]:0.0} / median {times[rounds / 2]:0.0} / max {times[^1]:0.0} ms; {allocated / 1024.0:0} KiB allocated per replay");
         Console.WriteLine($"per step: {times[rounds / 2] * 1000.0 / run.Outcome.Steps:0.00} µs");
         return 0;
+    }
+
+    /// <summary>Verifies a recording file (or every .run file of a folder) and prints each outcome.</summary>
+    private static int Check(string path)
+    {
+        var files = Directory.Exists(path) ? Directory.GetFiles(path, "*.run") : [path];
+        Array.Sort(files, StringComparer.Ordinal);
+        int bad = 0;
+        foreach (var f in files)
+        {
+            if (!RunCodec.TryDecode(File.ReadAllBytes(f), out var run, out string reason))
+            {
+                Console.WriteLine($"{f}: unreadable: {reason}");
+                bad++;
+                continue;
+            }
+            var sw = Stopwatch.StartNew();
+            var result = RunReplayer.Replay(run!);
+            var o = run!.Outcome;
+            string events = string.Join(",", run.Events.GroupBy(e => e.Kind).Select(g => $"{g.Key} {g.Count()}"));
+            Console.WriteLine($"{Path.GetFileName(f)}: {(result.Verified ? "verified" : "NOT verified: " + result.Reason)}; score {o.Score}, coins {o.CoinsEarned}, level {o.Level}, {o.Steps} steps, {(run.Start.Again ? "Play Again" : "Play")}, {events}; {sw.Elapsed.TotalMilliseconds:0.0} ms");
+            if (!result.Verified) bad++;
+        }
+        return bad == 0 ? 0 : 1;
     }
 
     /// <summary>An autoplayed run of at least <paramref name="seconds"/>, ended by a miss.</summary>

@@ -81,6 +81,7 @@ public sealed class DesktopServices : IDisposable
             Queue = queue,
             ContainBehaviourFaults = true,
             Runs = recorder,
+            RunFetch = new KeptRunFetch(leaderboard as IRunFetch, runs, device.UniqueIdentifier, queue),
         };
         return new DesktopServices(dataDir, prefs, leaderboard, ads, saves, services, recorder, runs);
     }

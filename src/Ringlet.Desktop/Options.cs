@@ -17,6 +17,9 @@ public sealed class Options
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>True when --size was given: the window then opens at that size, not where it was last time.</summary>
+    public bool SizeGiven { get; private set; }
     public int? Seed { get; private set; }
     public float? Step { get; private set; }
     public bool Offline { get; private set; }
@@ -145,6 +148,7 @@ public sealed class Options
                     }
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
                 case "--seed":

@@ -32,14 +32,23 @@ public sealed class PressRouter
     /// <summary>Holds a run still; the host does not step the scene while it holds.</summary>
     public RunPause Pause { get; }
 
+    /// <summary>Set while a recorded run plays in the window: presses do nothing and Escape (or B) calls it.</summary>
+    public Action? LeaveReplay { get; set; }
+
     public void Press(Vector2 referencePoint)
     {
+        if (LeaveReplay != null) return;
         if (ads != null && ads.IsShowing) ads.Press(referencePoint);
         else if (!Pause.TakePress()) scene.Input.QueuePress(referencePoint);
     }
 
     public void Key(InputKey key)
     {
+        if (LeaveReplay != null)
+        {
+            if (key == InputKey.Escape) LeaveReplay();
+            return;
+        }
         if (ads != null && ads.IsShowing)
         {
             // Enter, Space, Escape (A and B) press the video's corner button once it offers a skip or a close.
@@ -63,6 +72,7 @@ public sealed class PressRouter
     /// <summary>P and a gamepad's Start: pause a run, or resume it.</summary>
     public void PauseKey()
     {
+        if (LeaveReplay != null) return;
         if (ads != null && ads.IsShowing) return;
         Pause.Toggle();
     }

@@ -81,7 +81,7 @@ public static class Program
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest, game.Recorder, replay) { Saves = game.Saves };
+            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest, game.Recorder, replay) { Saves = game.Saves, DataDir = game.DataDir };
             return host.Run();
         }
         finally

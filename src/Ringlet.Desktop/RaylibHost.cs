@@ -27,6 +27,7 @@ public sealed class RaylibHost
     private readonly string assets;
     private string? lastFrameError;
     private int repeatedFrameErrors;
+    private int collectedAtLoad = 1;
 
     private readonly Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest;
     private readonly RunRecorder? recorder;
@@ -53,6 +54,14 @@ public sealed class RaylibHost
     /// <summary>Whether saves are failing, for the notice drawn over the scene; null shows none.</summary>
     public SaveStatus? Saves { get; init; }
 
+    /// <summary>The data folder, where the window's placement is kept; null keeps none.</summary>
+    public string? DataDir { get; init; }
+
+    // Where the window opens and was last seen; null when it is not remembered (scripted runs,
+    // replays, an explicit --size).
+    private WindowPlacement? placement;
+    private bool remembersPlacement;
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RINGLET_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
@@ -60,7 +69,10 @@ public sealed class RaylibHost
         // build the scene and decode its first screen's pictures, all in managed code: raylib is
         // not thread-safe, so every raylib call (the uploads, the audio device) stays on this thread.
         var discPixels = Task.Run(SoftShapes.Rasterise);
-        var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(options.Width, options.Height).Scale);
+        remembersPlacement = DataDir != null && script == null && watching == null && !options.SizeGiven;
+        placement = remembersPlacement ? WindowPlacement.Load(DataDir!, log) : null;
+        int openWidth = placement?.Width ?? options.Width, openHeight = placement?.Height ?? options.Height;
+        var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(openWidth, openHeight).Scale);
         var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
         {
@@ -87,16 +99,19 @@ public sealed class RaylibHost
             return 1;
         }
         // No multisampling: shapes carry their own soft edges (SoftShapes), at a fraction of its cost.
-        var flags = ConfigFlags.ResizableWindow;
+        // High DPI: on a scaled display the window is drawn at the display's own resolution, so text stays crisp.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Ringlet");
+        Raylib.InitWindow(openWidth, openHeight, "Ringlet");
         DisplayKeepAlive.Release();
         if (!Raylib.IsWindowReady())
         {
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        WindowIcon.Apply();
+        RestorePlacement();
         var sprites = loadingSprites.Result;
         Scene scene;
         try
@@ -118,11 +133,45 @@ public sealed class RaylibHost
         }
         finally
         {
+            SavePlacement();
             audio?.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private void RestorePlacement()
+    {
+        if (placement == null) return;
+        var monitors = new List<(int, int, int, int)>();
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        }
+        // A position off every monitor (one unplugged since) is not used: the window opens where the desktop puts it.
+        if (placement.OnAMonitor(monitors)) Raylib.SetWindowPosition(placement.X, placement.Y);
+        if (placement.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void SavePlacement()
+    {
+        if (!remembersPlacement || !Raylib.IsWindowReady()) return;
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        WindowPlacement now;
+        if (fullscreen)
+        {
+            // Fullscreen covers the monitor: the windowed size and place to come back to are the ones it opened with.
+            now = (placement ?? new WindowPlacement(options.Width, options.Height, 0, 0, false)) with { Fullscreen = true };
+        }
+        else
+        {
+            var at = Raylib.GetWindowPosition();
+            now = new WindowPlacement(Math.Clamp(Raylib.GetScreenWidth(), WindowPlacement.MinSide, WindowPlacement.MaxSide),
+                Math.Clamp(Raylib.GetScreenHeight(), WindowPlacement.MinSide, WindowPlacement.MaxSide), (int)at.X, (int)at.Y, false);
+        }
+        now.Save(DataDir!, log);
     }
 
     private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Task<PixelBuffer> discPixels, ref Audio? audio)
@@ -157,7 +206,13 @@ public sealed class RaylibHost
         // A watched replay steps at its recording's step; a script's --step makes one frame one step.
         float step = watching?.Recording.Step ?? options.Step ?? FixedStep.Default;
         var stepper = new FixedStepper(step);
-        var mark = watching == null ? null : new ReplayMark(fonts);
+        var mark = new ReplayMark(fonts, shapes);
+        bool watchOnly = watching != null;
+        var live = scene;
+        var liveStepper = stepper;
+        bool leave = false;
+        Action askToLeave = () => leave = true;
+        if (watchOnly) router.LeaveReplay = askToLeave;
 
         long frame = 0;
         double hostTime = 0;
@@ -170,11 +225,28 @@ public sealed class RaylibHost
             hostTime += dt;
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+            // A run asked for from the leaderboard panel plays in place of the game until Escape.
+            if (!watchOnly && services.Replays.Take() is { } asked && RunCodec.TryDecode(asked, out var run, out _))
+            {
+                watching = new RunReplay(run!);
+                stepper = new FixedStepper(run!.Step);
+                step = run.Step;
+                scene = watching.Scene;
+                router.LeaveReplay = askToLeave;
+            }
             int due = options.Step != null ? 1 : stepper.Advance(dt);
-            if (watching != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
             // This frame's presses fall in its last step (or wait for the next step when none is due).
             for (int i = 0; i < due - 1 && !router.Pause.HoldsGame; i++) RunStep(scene, step);
             TakeInput(input, router, runner, box, frame, ref hadFocus);
+            if (leave)
+            {
+                leave = false;
+                if (watchOnly) break;
+                (watching, scene, stepper) = (null, live, liveStepper);
+                step = stepper.Step;
+                router.LeaveReplay = null;
+                due = 0;
+            }
             if (router.Pause.HoldsGame)
             {
                 router.Pause.Advance(dt); // the scene is not stepped: the run stays exactly where it was
@@ -205,6 +277,7 @@ public sealed class RaylibHost
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
                 Rlgl.Scalef(box.Scale, box.Scale, 1f);
+                renderer.WindowScale = box.Scale;
                 renderer.Draw(scene, hostTime);
                 pauseOverlay.Draw(router.Pause);
                 overlay.Draw(ads);
@@ -219,7 +292,7 @@ public sealed class RaylibHost
                 runner.AfterDraw(frame, capture, writeTexts);
             }
             // After the script's screenshots, so a replay's frames compare with the original's.
-            mark?.Draw(box);
+            if (watching != null) mark.Draw(box);
             Raylib.EndDrawing();
             // The audio device opens once the first screen is up: the screen does not wait for it,
             // and sounds asked for meanwhile start on the next frame.
@@ -243,16 +316,22 @@ public sealed class RaylibHost
         {
             ReportFrameError(e);
         }
+        CollectAfterLoad(scene);
+    }
+
+    // Play allocates nothing; a scene load (Main Menu) composes a new scene and leaves the old one
+    // behind. It is collected right away, in the frame the player sees the home screen appear,
+    // so memory stays flat however long one plays and no collection ever falls in a run.
+    private void CollectAfterLoad(Scene scene)
+    {
+        if (scene.LoadCount == collectedAtLoad) return;
+        collectedAtLoad = scene.LoadCount;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     private void TakeInput(RaylibInput input, PressRouter router, ScriptRunner? runner, Letterbox box, long frame, ref bool hadFocus)
     {
-        if (watching != null)
-        {
-            // A replay takes no presses; only its script's screenshots and quit, and F11.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            return;
-        }
+        // While a replay plays, the router drops presses and turns Escape into leaving it.
         input.Poll(box);
         // A scripted run is a replay: only its own focus lines count, not the desktop's.
         if (runner == null)

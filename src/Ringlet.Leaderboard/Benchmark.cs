@@ -222,7 +222,7 @@ public static class Benchmark
         double ratio = P("top", 0.99) / P("health", 0.99);
         var goals = new List<string>
         {
-            Goal($"{kind}, member rank p99 at {n:N0} members", $"{P("rank", 0.99):F2} ms", P("rank", 0.99) < 5, "< 5 ms"),
+            Goal($"{kind}, member rank p99 at {n:N0} members", $"{P("rank", 0.99):F2} ms (health {P("health", 0.99):F2})", P("rank", 0.99) < 5, "< 5 ms"),
             Goal($"{kind}, top-100 p99 / health p99 at {RatePerSecond:N0}/s", $"{ratio:F2} ({P("top", 0.99):F2} / {P("health", 0.99):F2} ms)", ratio <= 1.5, "≤ 1.5"),
         };
         return (line, goals, errors);

@@ -82,6 +82,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         options.AllowAdmin = true;
         connection = ConnectionMultiplexer.Connect(options);
         prefix = keyPrefix;
+        // A Redis that restarted may have lost its last writes and handed their sequence numbers out
+        // again, so a cached top list's version could match lines it no longer has.
+        connection.ConnectionRestored += (_, _) => tops.Clear();
     }
 
     public string Name => "redis";

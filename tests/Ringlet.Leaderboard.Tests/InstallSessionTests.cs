@@ -10,6 +10,8 @@ public class InstallSessionTests
     private const string Scores = "v1/leaderboards/19334/scores";
 
     [Theory]
+    [StoreData("memory", true)]
+    [StoreData("memory", false)]
     [StoreData("sqlite", true)]
     [StoreData("sqlite", false)]
     [StoreData("redis", true)]
@@ -29,6 +31,7 @@ public class InstallSessionTests
     }
 
     [Theory]
+    [StoreData("memory")]
     [StoreData("sqlite")]
     [StoreData("redis")]
     public async Task A_members_token_writes_that_member_only_and_another_install_cannot_take_the_member(string store)

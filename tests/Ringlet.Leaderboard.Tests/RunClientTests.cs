@@ -47,6 +47,23 @@ public sealed class RunClientTests : IDisposable
         Assert.Equal(("device-a", 1, Runs.Value.Doubled.Outcome.Score), await server.MemberAsync("device-a"));
     }
 
+    [Fact]
+    public async Task An_install_whose_member_another_install_holds_still_reads_the_board_but_writes_nothing()
+    {
+        await using var server = await RunningServer.StartAsync("sqlite", settings: "--Leaderboard:AcceptUnverified=false");
+        await server.SessionForAsync("device-a", RunningServer.SecretFor("the first install"));
+        RunRecording? behind = Runs.Value.Plain;
+        using var client = new HttpLeaderboardClient(server.BaseUrl, queue, install: new InstallIdentity("device-a", RunningServer.SecretFor("device-a")),
+            runOfScore: () => Task.FromResult<RunRecording?>(behind));
+
+        Assert.True(MainThread.Await<LeaderboardResponse>(queue, cb => client.StartGuestSession("Player23", cb)).Success);
+        Assert.True(MainThread.Await<ScoreListResponse>(queue, cb => client.GetScoreList("19334", 100, cb)).Success);
+        var refused = MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("device-a", behind.Outcome.Score, "19334", cb));
+
+        Assert.Equal((false, 403, InstallSessions.NotBound), (refused.Success, refused.StatusCode, refused.ErrorMessage));
+        Assert.Equal(("device-a", 0, 0), await server.MemberAsync("device-a"));
+    }
+
     public static TheoryData<string, int, int> Refused => new()
     {
         // name, claimed score (-1: the run's own), expected status

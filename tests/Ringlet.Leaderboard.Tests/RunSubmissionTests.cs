@@ -38,6 +38,8 @@ public class RunSubmissionTests
         using var response = await server.PostRunAsync(bytes, token);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var answer = await RunningServer.JsonAsync(response);
+        Assert.Equal((Plain.Outcome.Score, Plain.Outcome.Score, true), (answer.GetProperty("score").GetInt32(), answer.GetProperty("runScore").GetInt32(), answer.GetProperty("updated").GetBoolean()));
         Assert.Equal(Dev.Value.Submitted, Plain.Outcome.Score);
         Assert.True(Plain.Outcome.Score >= 7);
         Assert.Equal(("dev", 1, Plain.Outcome.Score), await server.MemberAsync("dev"));

@@ -26,6 +26,7 @@ public sealed class Renderer
     private readonly Dictionary<Label, LabelLayout> layouts = new();
     private readonly Dictionary<Label, int> checkedText = new();
     private readonly List<Label> staleLayouts = new();
+    private readonly Stack<LabelLayout> spareLayouts = new();
     private readonly Func<string, float> spriteAspect;
     private int layoutSweepLoad = -1;
     private int seenTextVersion = -1, seenTextLoad = -1;
@@ -86,6 +87,19 @@ public sealed class Renderer
     {
         var cam = scene.MainCamera;
         return cam != null && cam.Object.ActiveInHierarchy ? ToColor(cam.Background, 1f) : Color.Black;
+    }
+
+    /// <summary>Window pixels per reference pixel (the letterbox's scale), set by the host before drawing.</summary>
+    public float WindowScale { get; set; } = 1f;
+
+    // Window pixels per local pixel of the UI element being drawn.
+    private float uiScale = 1f;
+
+    /// <summary>Tells the sprites how much smaller than itself a texture is being drawn.</summary>
+    private void NoteSize(Texture2D t, float w, float h, float scale)
+    {
+        float sw = MathF.Abs(w) * scale, sh = MathF.Abs(h) * scale;
+        if (sw > 0f && sh > 0f) sprites.NoteShrink(t, MathF.Max(t.Width / sw, t.Height / sh));
     }
 
     public void Draw(Scene scene, double hostSeconds)
@@ -166,6 +180,9 @@ public sealed class Renderer
 
     private void DrawWorldSprite(Camera cam, SpriteRenderer sr)
     {
+        // A faded-out sprite (the home buttons during a run) changes no pixel: it costs the software renderer its whole area.
+        var tint = ToColor(sr.Color, 1f);
+        if (tint.A == 0) return;
         var tex = sprites.Get(sr.Sprite);
         if (tex == null) return;
         var t = tex.Value;
@@ -179,7 +196,8 @@ public sealed class Renderer
         w = MathF.Abs(w);
         h = MathF.Abs(h);
         // The world turns counterclockwise with y up; on the y-down screen that is raylib's negative angle.
-        Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, ToColor(sr.Color, 1f));
+        NoteSize(t, w, h, WindowScale);
+        Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, tint);
         var rim = o.Get<PillOutline>();
         if (rim != null && sr.Color.A > 0f) DrawPillRim(rim, center, scale, ppu, -o.WorldRotation, sr.Color.A);
     }
@@ -232,9 +250,11 @@ public sealed class Renderer
             var at = origin + new Vector2(dx, -dy) * pixelsPerUnit;
             float size = p.Size * (1f - 0.6f * k) * pixelsPerUnit;
             var tint = ToColor(p.Color, 1f - k * k);
+            if (tint.A == 0) continue;
             if (tex != null)
             {
                 var t = tex.Value;
+                NoteSize(t, size, size, WindowScale);
                 Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X - size * 0.5f, at.Y - size * 0.5f, size, size), Vector2.Zero, 0f, tint);
             }
             else
@@ -287,6 +307,7 @@ public sealed class Renderer
                 float press = pressed ? 0.95f : 1f;
                 Rlgl.Scalef(sx * press, sy * press, 1f);
 
+                uiScale = MathF.Min(MathF.Abs(sx), MathF.Abs(sy)) * press * WindowScale;
                 var comps = o.Components;
                 for (int c = 0; c < comps.Count; c++)
                 {
@@ -354,6 +375,7 @@ public sealed class Renderer
             dh = t.Height * k;
         }
         var src = new Rectangle(0, 0, t.Width * cut, t.Height);
+        NoteSize(t, dw, dh, uiScale);
         Raylib.DrawTexturePro(t, src, new Rectangle(-dw * 0.5f, -dh * 0.5f, dw * cut, dh), Vector2.Zero, 0f, color);
     }
 
@@ -364,7 +386,7 @@ public sealed class Renderer
         if (label.Chars.Length == 0 || !fonts.Ready) return false;
         if (!layouts.TryGetValue(label, out var layout))
         {
-            layout = new LabelLayout();
+            layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new LabelLayout();
             layouts[label] = layout;
         }
         layout.Update(label, w, h, fonts, spriteAspect);
@@ -404,6 +426,7 @@ public sealed class Renderer
             if (tex == null) continue;
             var t = tex.Value;
             var tint = ToColor(ColorF.White, baseColor.A * alpha);
+            NoteSize(t, s.W, s.H, uiScale);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(ox + s.X, oy + s.Y, s.W, s.H), Vector2.Zero, 0f, tint);
         }
         var lines = layout.Underlines;
@@ -492,7 +515,12 @@ public sealed class Renderer
             if (label.Object.IsDestroyed && !layouts.ContainsKey(label)) staleLayouts.Add(label);
         for (int i = 0; i < staleLayouts.Count; i++)
         {
-            layouts.Remove(staleLayouts[i]);
+            // The labels of a reloaded scene take over the layouts (and their room) of the old one.
+            if (layouts.Remove(staleLayouts[i], out var spare))
+            {
+                spare.Forget();
+                spareLayouts.Push(spare);
+            }
             checkedText.Remove(staleLayouts[i]);
         }
     }

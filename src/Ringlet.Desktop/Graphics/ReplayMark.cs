@@ -8,10 +8,12 @@ public sealed class ReplayMark
     private const string Text = "Replay";
     private const string Hint = "Esc leaves";
     private readonly FontSet fonts;
+    private readonly SoftShapes shapes;
 
-    public ReplayMark(FontSet fonts)
+    public ReplayMark(FontSet fonts, SoftShapes shapes)
     {
         this.fonts = fonts;
+        this.shapes = shapes;
         fonts.Require(Text + Hint);
     }
 
@@ -23,7 +25,7 @@ public sealed class ReplayMark
         float x = box.OffsetX + 28f * box.Scale, y = box.OffsetY + 28f * box.Scale;
         float w = Width(Text, size) + 2 * 22f * box.Scale;
         var pill = new Rectangle(x, y, w, size + 20f * box.Scale);
-        Raylib.DrawRectangleRounded(pill, 1f, 8, new Color(20, 12, 32, 190));
+        shapes.RoundedRect(pill, pill.Height * 0.5f, new Color(20, 12, 32, 190));
         Line(Text, x + 22f * box.Scale, y + 10f * box.Scale, size, new Color(255, 255, 255, 255));
         Line(Hint, x + 4f * box.Scale, y + pill.Height + 8f * box.Scale, small, new Color(255, 255, 255, 200));
     }

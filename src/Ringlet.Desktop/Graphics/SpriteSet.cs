@@ -20,6 +20,7 @@ public sealed class SpriteSet : IDisposable
     private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> byFile = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> byName = new(StringComparer.Ordinal);
+    private readonly HashSet<uint> withLevels = new();
 
     public SpriteSet(string folder, ILog log)
     {
@@ -102,10 +103,24 @@ public sealed class SpriteSet : IDisposable
             log.Error($"Sprites: cannot load {path} for \"{name}\"; it is not drawn.");
             return null;
         }
-        TextureUpload.SmoothWithLevels(tex);
+        TextureUpload.Bilinear(tex);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         byFile[file] = tex;
         return tex;
+    }
+
+    /// <summary>Above this, plain bilinear filtering would drop texels and the edges would shimmer.</summary>
+    public const float MostShrinkWithoutLevels = 2f;
+
+    /// <summary>
+    /// A texture is drawn <paramref name="shrink"/> times smaller than itself. Textures sample
+    /// plain bilinear (the software renderer's fast path) until some draw shrinks one further than
+    /// <see cref="MostShrinkWithoutLevels"/>; from then on that one samples its smaller levels.
+    /// </summary>
+    public void NoteShrink(Texture2D texture, float shrink)
+    {
+        if (shrink <= MostShrinkWithoutLevels || texture.Mipmaps <= 1 || !withLevels.Add(texture.Id)) return;
+        TextureUpload.SmoothWithLevels(texture);
     }
 
     public void Dispose()
@@ -116,5 +131,6 @@ public sealed class SpriteSet : IDisposable
         foreach (var t in byFile.Values) Raylib.UnloadTexture(t);
         byFile.Clear();
         byName.Clear();
+        withLevels.Clear();
     }
 }

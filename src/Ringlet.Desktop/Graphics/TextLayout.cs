@@ -57,6 +57,13 @@ public sealed class LabelLayout
     private VerticalAlign valign;
     private bool bold, underline;
 
+    /// <summary>Forgets what the layout was made for, so it can serve another label (its lists keep their room).</summary>
+    public void Forget()
+    {
+        version = -1;
+        generation = -1;
+    }
+
     /// <summary>Lays the label out again when anything that shapes it changed since the last call.</summary>
     public void Update(Label label, float rectWidth, float rectHeight, FontSet fonts, Func<string, float> spriteAspect)
     {

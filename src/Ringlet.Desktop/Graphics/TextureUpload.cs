@@ -15,6 +15,13 @@ public static unsafe class TextureUpload
         return Raylib.LoadTextureFromImage(image);
     }
 
+    /// <summary>Plain bilinear from the full-size level: the software renderer's fastest smooth sampling, for pictures drawn near their own size.</summary>
+    public static void Bilinear(Texture2D texture)
+    {
+        Rlgl.TextureParameters(texture.Id, MinFilter, Linear);
+        Rlgl.TextureParameters(texture.Id, MagFilter, Linear);
+    }
+
     /// <summary>
     /// Bilinear within the one level nearest the drawn size: as smooth as trilinear for pictures
     /// drawn at a steady size, at half the texture reads on a software renderer.

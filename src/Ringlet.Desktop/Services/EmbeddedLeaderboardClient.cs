@@ -13,7 +13,7 @@ namespace Ringlet.Desktop.Services;
 /// "&lt;file&gt;.corrupt-&lt;UTC time&gt;" and the leaderboard starts empty. Calls are worked off in order
 /// on a background thread and answered through the <see cref="MainThreadQueue"/>.
 /// </summary>
-public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
+public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IRunFetch, IDisposable
 {
     public const string FileName = "leaderboard.json";
 
@@ -27,6 +27,7 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
     private readonly MainThreadQueue queue;
     private readonly InMemoryLeaderboardStore store = new();
     private readonly LeaderboardService service;
+    private readonly InMemoryPlayerStore players = new();
     private readonly FileSaver<Snapshot> saver;
     private readonly Action<Snapshot> takeSnapshot;
     private readonly object orderGate = new();
@@ -49,7 +50,7 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
         this.queue = queue;
         log ??= new ListLog();
         service = new LeaderboardService(store);
-        runs = new VerifiedRuns(service, new InMemoryPlayerStore());
+        runs = new VerifiedRuns(service, players);
         AtomicFile.RemoveLeftovers(this.filePath);
         string savePath = Load(log);
         takeSnapshot = s => (s.Lines, s.LastSequence) = store.Snapshot();
@@ -143,6 +144,20 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IDisposable
             foreach (var line in lines) items.Add(new LeaderboardEntry(line.Member, line.Rank, line.Score));
             return new ScoreListResponse { Success = true, StatusCode = 200, Items = items };
         });
+
+    /// <summary>The recording behind a member's best verified in this session (the local board keeps runs in memory).</summary>
+    public void FetchRun(string leaderboardKey, string memberId, Action<RunFetchResponse> onResponse) =>
+        Enqueue(onResponse, RunFailure, () =>
+        {
+            if (!service.TryGetLeaderboard(leaderboardKey, out var board)) return RunFailure(404, LeaderboardRules.UnknownLeaderboard);
+            var run = players.GetBestRunAsync(board.Key, memberId).AsTask().GetAwaiter().GetResult();
+            return run == null
+                ? RunFailure(404, "this member has no verified run on this leaderboard")
+                : new RunFetchResponse { Success = true, StatusCode = 200, Recording = run.Recording };
+        });
+
+    private static RunFetchResponse RunFailure(int status, string message) =>
+        new() { Success = false, StatusCode = status, ErrorMessage = message };
 
     /// <summary>
     /// The operator's write, such as the reset switch ("19335", "shouldReset", 1): sets the score

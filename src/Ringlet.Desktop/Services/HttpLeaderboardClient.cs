@@ -13,7 +13,7 @@ namespace Ringlet.Desktop.Services;
 /// its one answer is posted to the <see cref="MainThreadQueue"/>. Each call, including a session
 /// renewed on the way, is bounded by the timeout; running out answers as a failure (status 0).
 /// </summary>
-public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
+public sealed class HttpLeaderboardClient : ILeaderboardClient, IRunFetch, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
@@ -136,6 +136,31 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
                 items.Add(new LeaderboardEntry(entry.GetProperty("member").GetString() ?? "", entry.GetProperty("rank").GetInt32(), entry.GetProperty("score").GetInt32()));
             return new ScoreListResponse { Success = true, StatusCode = 200, Items = items };
         });
+
+    /// <summary>The recording behind a member's best: GET /v1/leaderboards/{key}/members/{member}/run.</summary>
+    public void FetchRun(string leaderboardKey, string memberId, Action<RunFetchResponse> onResponse) =>
+        Run(onResponse, RunFailure, async ct =>
+        {
+            string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardKey)}/members/{Uri.EscapeDataString(memberId)}/run";
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+            int status = (int)response.StatusCode;
+            if (status != 200) return RunFailure(status, $"the leaderboard service answered {status}");
+            if (response.Content.Headers.ContentLength > RunCodec.MaxBytes) return RunFailure(NoAnswer, "the recording is too large");
+            await using var body = await response.Content.ReadAsStreamAsync(ct);
+            var buffer = new MemoryStream();
+            var chunk = new byte[8192];
+            int n;
+            while ((n = await body.ReadAsync(chunk, ct)) > 0)
+            {
+                if (buffer.Length + n > RunCodec.MaxBytes) return RunFailure(NoAnswer, "the recording is too large");
+                buffer.Write(chunk, 0, n);
+            }
+            return new RunFetchResponse { Success = true, StatusCode = 200, Recording = buffer.ToArray() };
+        });
+
+    private static RunFetchResponse RunFailure(int status, string message) =>
+        new() { Success = false, StatusCode = status, ErrorMessage = message };
 
     /// <summary>Stops every request under way; each still answers, as a failure. Later calls answer failure at once.</summary>
     public void Dispose()

@@ -15,9 +15,13 @@ public static class PrefWriterTest
         Directory.CreateDirectory(dir);
         var store = new FilePreferenceStore(Path.Combine(dir, FilePreferenceStore.FileName), new ConsoleLog());
         int start = store.GetInt("counter", 0);
+        // One round on disk before "ready": a kill right after it still finds a file to check.
+        store.SetString("text", Payload(start + 1));
+        store.SetInt("counter", start + 1);
+        store.Flush();
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
-        for (int i = start + 1; ; i++)
+        for (int i = start + 2; ; i++)
         {
             store.SetString("text", Payload(i));
             store.SetInt("counter", i);

@@ -51,7 +51,8 @@ public sealed class RunStore : IDisposable
         current = run;
         byte[] bytes = RunCodec.Encode(run);
         string name = currentName;
-        bool best = run.Outcome.Score > bestScore;
+        // The best run's later changes (a doubling of its coins) are kept with it.
+        bool best = run.Outcome.Score > bestScore || (Best != null && Best.Seed == run.Seed && Best.Start == run.Start && run.Outcome.Score >= bestScore);
         if (best)
         {
             bestScore = run.Outcome.Score;

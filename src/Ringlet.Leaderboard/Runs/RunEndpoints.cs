@@ -35,21 +35,19 @@ public static class RunEndpoints
         return Problems.Of(429, "Too many submissions for this member; try again in a minute.");
     }
 
-    private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
+    private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
         Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILoggerFactory logs, CancellationToken ct)
     {
-        var answer = await SubmitRunAsync(key, http, service, sessions, limits, pool, runs, ct);
         // One line per run, for operators and for the verified-runs tool: never a token or a secret.
         var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
-        if (answer.Result is Ok<SubmitAnswer> { Value: { } ok })
-            log.LogInformation("Run verified: member {Member}, score {Score}, rank {Rank}", ok.Member, ok.Score, ok.Rank);
-        else if (answer.Result is ProblemHttpResult problem)
+        var answer = await SubmitRunAsync(key, http, service, sessions, limits, pool, runs, log, ct);
+        if (answer.Result is ProblemHttpResult problem)
             log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
         return answer;
     }
 
-    private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
-        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, CancellationToken ct)
+    private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
+        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILogger log, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
         string? token = Api.BearerToken(http);
@@ -77,11 +75,14 @@ public static class RunEndpoints
         var check = await ticket.ReplayAsync(recording, ct);
         if (!check.IsVerified) return Problems.Of(422, check.Reason);
         var submission = await runs.SubmitAsync(leaderboard.Key, recording, check.Produced!.Value, bytes, ct);
+        if (submission.Refusal == RunRefusal.None)
+            log.LogInformation("Run verified: member {Member}, run score {RunScore}, kept score {Score}, rank {Rank}",
+                member, check.Produced.Value.Score, submission.Outcome.Standing.Score, submission.Outcome.Standing.Rank);
         return submission.Refusal switch
         {
             RunRefusal.AnotherMembersRun => Problems.Of(403, VerifiedRuns.AnotherMembersRunMessage),
             RunRefusal.DoubledAgain => Problems.Of(422, VerifiedRuns.DoubledAgainMessage),
-            _ => TypedResults.Ok(new SubmitAnswer(member, submission.Outcome.Standing.Rank, submission.Outcome.Standing.Score, submission.Outcome.Updated)),
+            _ => TypedResults.Ok(new RunAnswer(member, submission.Outcome.Standing.Rank, submission.Outcome.Standing.Score, submission.Outcome.Updated, check.Produced.Value.Score)),
         };
     }
 
@@ -122,3 +123,6 @@ public static class RunEndpoints
         return buffer.ToArray();
     }
 }
+
+/// <summary>A verified run's answer: the member's standing after it, and the score the replay produced.</summary>
+public sealed record RunAnswer(string Member, int Rank, int Score, bool Updated, int RunScore);

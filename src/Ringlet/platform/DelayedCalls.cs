@@ -9,6 +9,9 @@ internal sealed class DelayedCalls
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo> Methods = new();
 
+    /// <summary>The method names each behaviour type has called later so far, in this process.</summary>
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, bool>> NamesByType = new();
+
     private readonly List<Entry> entries = new();
     private readonly Stack<Entry> pool = new();
     private long sequence;
@@ -32,6 +35,7 @@ internal sealed class DelayedCalls
         {
             call = Resolve(owner.GetType(), methodName).CreateDelegate<Action>(owner);
             calls[methodName] = call;
+            NamesByType.GetOrAdd(owner.GetType(), static _ => new(StringComparer.Ordinal)).TryAdd(methodName, true);
         }
         var e = pool.Count > 0 ? pool.Pop() : new Entry();
         e.Owner = owner;
@@ -42,6 +46,18 @@ internal sealed class DelayedCalls
         e.Order = sequence++;
         e.Cancelled = false;
         entries.Add(e);
+    }
+
+    /// <summary>
+    /// Makes, at a scene load, the delegates that behaviours of this type have needed before, so a
+    /// reloaded scene's first level-up does not make them in the middle of a run.
+    /// </summary>
+    public static void Prepare(Behaviour owner)
+    {
+        if (!NamesByType.TryGetValue(owner.GetType(), out var names)) return;
+        var calls = owner.DelayedCallTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        foreach (var name in names.Keys)
+            if (!calls.ContainsKey(name)) calls[name] = Resolve(owner.GetType(), name).CreateDelegate<Action>(owner);
     }
 
     /// <summary>Runs the calls that are due, earliest first; calls scheduled in this frame wait for a later one.</summary>

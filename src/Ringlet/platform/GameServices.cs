@@ -24,6 +24,12 @@ public sealed class GameServices
     /// <summary>Told when a run starts, at each tap and each reward, for run recordings; null when nothing records.</summary>
     public IRunObserver? Runs { get; init; }
 
+    /// <summary>Fetches the recording behind a member's best, for watching; null when runs cannot be fetched.</summary>
+    public IRunFetch? RunFetch { get; init; }
+
+    /// <summary>Where the game asks the host to show a recorded run.</summary>
+    public ReplayRequests Replays { get; init; } = new();
+
     /// <summary>Where services post their answers; drained at the first step of each frame.</summary>
     public MainThreadQueue Queue { get; init; } = new();
 }

@@ -237,6 +237,7 @@ public sealed class Scene
         for (int i = 0; i < pendingAwake.Count; i++)
         {
             var b = pendingAwake[i];
+            if (LoadCount > 1) DelayedCalls.Prepare(b);
             if (!b.Awoken && !b.IsDestroyed && b.Object.ActiveInHierarchy) RunAwake(b);
         }
         pendingAwake.Clear();

@@ -97,7 +97,7 @@ public sealed class RunRecorder : IRunObserver
             MarkerAngle = world.Marker.angle,
             TargetSize = again ? 0 : (int)MathF.Round(target.Object.Scale.X * 10f),
             TargetAngle = again ? 0 : Math.Clamp((int)target.angle, 0, 359),
-            Skin = scene.Services.Prefs.GetString(PreferenceKeys.SelectedSprite, SkinCatalogue.DefaultSkin),
+            Skin = SkinShown(scene.Services.Prefs.GetString(PreferenceKeys.SelectedSprite, SkinCatalogue.DefaultSkin)),
             Coins = scene.Services.Prefs.GetInt(PreferenceKeys.Coins, 0),
             Best = scene.Services.Prefs.GetInt(PreferenceKeys.HighScore, 0),
         };
@@ -116,6 +116,9 @@ public sealed class RunRecorder : IRunObserver
     {
         if (rewardCode is >= 0 and <= 2) Add((RunEventKind)(rewardCode + 1));
     }
+
+    // A stored skin the catalogue does not know leaves the scene's own picture, the default skin.
+    private static string SkinShown(string stored) => SkinCatalogue.IndexOf(stored) >= 0 ? stored : SkinCatalogue.DefaultSkin;
 
     private int StepNow => (int)(scene!.Clock.FrameCount - startFrame);
 

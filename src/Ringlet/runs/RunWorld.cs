@@ -44,7 +44,10 @@ internal sealed class RunWorld
         h.Float(Target.angle); h.Float(t.Scale.X); h.Bool(Target.shouldMove); h.Bool(Target.firstRun);
         var second = g.tapHere2;
         h.Bool(second.ActiveSelf);
-        h.Float(second.Position.X); h.Float(second.Position.Y);
+        // A hidden second target is placed anew before it shows again, so where it was last is no
+        // part of the state: a run begun with Play Again would otherwise carry the last run's spot.
+        var at = second.ActiveSelf ? second.Position : System.Numerics.Vector3.Zero;
+        h.Float(at.X); h.Float(at.Y);
         h.Bool(GameOverShown);
         return new RunOutcome(g.score, g.coinsPerRun, Bar.currentLevel, steps, h.Value);
     }

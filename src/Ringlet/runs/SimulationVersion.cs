@@ -7,7 +7,7 @@ namespace Ringlet.Runs;
 /// </summary>
 public static class SimulationVersion
 {
-    public const int Current = 1;
+    public const int Current = 2;
 
     public static IReadOnlyList<int> Supported { get; } = new[] { Current };
 

@@ -33,7 +33,7 @@ internal static class LeaderboardPanel
         Ui.Text(card, "leaderboardTitle", "Leaderboard", new Vector2(0f, -590f), new Vector2(820f, 110f), 88f, Palette.PurpleFg, bold: true);
         gm.highScore = Ui.Text(card, "highScore", "", new Vector2(0f, -480f), new Vector2(840f, 80f), 56f, Palette.Ink, bold: true);
 
-        var list = Ui.Image(card, "scoresList", new Vector2(0f, 0f), new Vector2(840f, 740f), ListFace, "", 44f).Object;
+        var list = Ui.Image(card, "scoresList", new Vector2(0f, 35f), new Vector2(840f, 670f), ListFace, "", 44f).Object;
         var whole = Ui.Text(list, "scoresTextField", "", Vector2.Zero, new Vector2(800f, 700f), 54f, Palette.White, TextAlign.Left);
         whole.VerticalAlign = VerticalAlign.Top;
         whole.Object.SetActive(false); // the full list, drawn a page at a time by the two columns
@@ -54,10 +54,20 @@ internal static class LeaderboardPanel
         gm.deviceIdText = Ui.Text(card, "deviceIdText", "", new Vector2(0f, 648f), new Vector2(900f, 64f), 46f, Palette.Ink, bold: true);
 
         var close = CloseButton(card, "closeLeaderboardButton", new Vector2(400f, -700f), gm.CloseLeaderboard);
+        BuildWatch(card);
 
         gm.leaderboardCanvas = canvas;
         s.LeaderboardCanvas = canvas;
         scene.Input.BindCloseKey(canvas, close);
+    }
+
+    /// <summary>Above the list: watch the top run, watch this device's best run; a line of status at the list's foot.</summary>
+    private static void BuildWatch(SceneObject card)
+    {
+        var watch = card.Add<RunWatchScript>();
+        Ui.Button(card, "watchTopRunButton", "Watch #1", new Vector2(-218f, -372f), new Vector2(404f, 72f), Palette.PurpleFg, Palette.White, watch.WatchTopRun, 40f, 36f);
+        Ui.Button(card, "watchMyBestButton", "Watch my best", new Vector2(218f, -372f), new Vector2(404f, 72f), Palette.PurpleFg, Palette.White, watch.WatchMyBest, 40f, 36f);
+        watch.status = Ui.Text(card, "watchStatusText", "", new Vector2(0f, 338f), new Vector2(800f, 44f), 34f, Palette.White, bold: true);
     }
 
     private static Label Column(SceneObject list, string name, float x)

@@ -123,6 +123,32 @@ public class DelayedCallTests
         Assert.False(r.IsInvoking());
     }
 
+    private class BaseTimer : Behaviour
+    {
+        public readonly List<string> Events = new();
+        private void Ring() => Events.Add("ring");
+        private int Count() => Events.Count; // not a call to make later: it returns a value
+    }
+
+    private sealed class DerivedTimer : BaseTimer
+    {
+        private void Tick() => Events.Add("tick");
+    }
+
+    [Fact]
+    public void A_delayed_call_finds_a_private_method_of_a_base_behaviour_and_only_void_methods()
+    {
+        var game = new TestGame(scene => scene.CreateObject("T").Add<DerivedTimer>());
+        game.Step();
+        var t = game.Get<DerivedTimer>("T");
+        t.Invoke("Ring", 0.1f);
+        t.Invoke("Tick", 0.1f);
+        game.StepSeconds(0.2f);
+        Assert.Equal(["ring", "tick"], t.Events);
+        var e = Assert.Throws<ArgumentException>(() => t.Invoke("Count", 0.1f));
+        Assert.Equal("DerivedTimer has no method Count() to call later.", e.Message);
+    }
+
     [Fact]
     public void Cancel_removes_pending_calls_of_that_name()
     {

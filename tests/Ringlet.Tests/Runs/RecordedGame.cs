@@ -9,7 +9,7 @@ namespace Ringlet.Tests;
 /// </summary>
 internal sealed class RecordedGame
 {
-    public RecordedGame(ulong seed = 1, float step = FixedStep.Default, MemoryPreferenceStore? prefs = null)
+    public RecordedGame(ulong seed = 1, float step = FixedStep.Default, MemoryPreferenceStore? prefs = null, IRunFetch? fetch = null)
     {
         StepLength = step;
         Prefs = prefs ?? new MemoryPreferenceStore();
@@ -23,7 +23,7 @@ internal sealed class RecordedGame
         {
             Prefs = Prefs, Device = new FakeDevice { UniqueIdentifier = "player-one" },
             Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
-            Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder,
+            Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder, RunFetch = fetch,
         };
         Scene = new Scene(services, MainScene.Compose);
         Recorder.Attach(Scene);
@@ -40,6 +40,7 @@ internal sealed class RecordedGame
     public FakeAds Ads { get; }
     public Autoplay Autoplay { get; }
     public List<RunRecording> Ended { get; } = new();
+    public GameServices Services => Scene.Services;
 
     public GameplayManagerScript Gameplay => Scene.Find("GameplayManager")!.Get<GameplayManagerScript>()!;
     public ProgressBarScript Bar => Scene.FindIncludingInactive("Slider")!.Get<ProgressBarScript>()!;

@@ -44,6 +44,25 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_after_a_return_to_the_home_screen_replays_in_a_fresh_scene()
+    {
+        var g = new RecordedGame(9);
+        g.Step(5);
+        g.Press("playButton");
+        g.Seconds(0.6f);
+        g.PlayUntil(score: 7);
+        g.Press("noThanksButton");
+        g.Press("mainMenuButton");
+        g.Step(200);
+        g.Press("playButton");
+        g.Seconds(0.6f);
+        g.PlayUntil(score: 9);
+        g.Recorder.Finish();
+        Assert.Equal(2, g.Ended.Count);
+        Assert.Equal(201, Verified(g.Ended[1]).Start.HomeSteps); // Play came in the 201st step of the new load
+    }
+
+    [Fact]
     public void The_snapshot_at_a_submission_is_the_run_behind_that_score()
     {
         var g = new RecordedGame(3);
@@ -113,6 +132,33 @@ public class ReplayTests
         Assert.Equal(300, watched.HomeFrames);
         Assert.True(watched.Verified, watched.Rejection);
         Assert.True(RunReplayer.Replay(r).Verified);
+    }
+
+    [Theory]
+    [InlineData("squid", "squid")]
+    [InlineData("no-such-skin", "avocado")] // a broken preference leaves the default picture, and so does the replay
+    public void The_skin_worn_is_recorded_and_replayed_since_its_outline_is_the_marker(string stored, string recorded)
+    {
+        var prefs = new Ringlet.Platform.MemoryPreferenceStore();
+        prefs.SetString(PreferenceKeys.SelectedSprite, stored);
+        prefs.SetInt(stored, 1);
+        var g = new RecordedGame(6, prefs: prefs);
+        g.Step(10);
+        g.Press("playButton");
+        g.Seconds(0.6f);
+        g.PlayUntil(score: 6);
+        g.Recorder.Finish();
+        var run = Verified(g.Ended.Single());
+        Assert.Equal(recorded, run.Start.Skin);
+    }
+
+    [Fact]
+    public void Replays_on_several_threads_at_once_each_come_to_the_same_outcome()
+    {
+        var r = ShortRun(seed: 8, score: 8);
+        var results = new ReplayResult[8];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => results[i] = RunReplayer.Replay(r));
+        Assert.All(results, x => Assert.True(x.Verified, x.Reason));
     }
 
     internal static RunRecording ShortRun(ulong seed = 5, int homeSteps = 20, int score = 4)

@@ -29,7 +29,7 @@ public static class Contrast
     public static ColorF BackingFor(ColorF text)
     {
         if (Ratio(text, ColorF.White) >= Aim) return ColorF.White;
-        // The darkest useful shade: scale the text's channels down until the ratio is reached.
+        // The lightest shade that reaches the aim: the text's channels scaled down just far enough.
         float lo = 0f, hi = 1f;
         for (int i = 0; i < 10; i++)
         {
