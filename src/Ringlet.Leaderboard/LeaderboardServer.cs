@@ -84,7 +84,7 @@ public static class LeaderboardServer
         var app = builder.Build();
         try
         {
-            durability?.CheckAtStart(app.Logger);
+            durability?.CheckAtStart(app.Logger, app.Lifetime.ApplicationStopping);
         }
         catch
         {
