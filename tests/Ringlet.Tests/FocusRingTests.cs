@@ -84,6 +84,9 @@ public class FocusRingTests
         g.Key(InputKey.Space); // a miss, as a tap
         g.StepSeconds(0.6f);
         Assert.True(g.Obj("gameOverCanvas").ActiveSelf);
+        Assert.Null(g.Scene.Input.Focus.Shown); // the run hid the ring: a mashed Space presses nothing here
+        g.Key(InputKey.Space);
+        Assert.Empty(g.Ads.Shows);
         g.Key(InputKey.Tab);
         Assert.NotNull(g.Scene.Input.Focus.Shown);
         g.PressAt(new System.Numerics.Vector2(5f, 5f));
