@@ -24,7 +24,8 @@ public static class Benchmark
                                          [--submissions N] [--reads N] [--concurrency N] [--members N]
                                          [--large-members N] [--rate-requests N] [--rounds N]
         Defaults: sqlite and memory, plus redis when --redis or RINGLET_TEST_REDIS gives an address;
-        20000 submissions (every one a write), 20000 reads, 32 concurrent clients, 1000 members;
+        20000 submissions (every one a write), 20000 reads, 32 concurrent clients (and SQLite writes
+        again with 4 times as many), 1000 members;
         a large leaderboard of 1000000 members on sqlite and redis (0: none), measured at 1000
         requests/s with 2000 requests per kind and round; 3 interleaved rounds. Raw ZADD is measured
         with redis-benchmark (its key "myzset") when it is on the PATH: give it a Redis of your own.
@@ -87,7 +88,16 @@ public static class Benchmark
             if (server.Kept > 0) Console.WriteLine($"         ({server.Kept} submissions were overtaken and not written)");
         }
         if (writeRates.TryGetValue("sqlite", out double sqliteWrites))
-            goals.Add(Goal("sqlite, every request a write", $"{sqliteWrites:N0}/s", sqliteWrites >= 10_000, "≥ 10,000/s"));
+        {
+            goals.Add(Goal($"sqlite, every request a write, {o.Concurrency} clients", $"{sqliteWrites:N0}/s", sqliteWrites >= 10_000, "≥ 10,000/s"));
+            // Group commit gathers the writes that wait together: with more clients each commit carries more.
+            var wide = new Settings { Submissions = o.Submissions, Members = o.Members, Concurrency = o.Concurrency * 4 };
+            await using var server = await BenchServer.StartAsync("sqlite", redis);
+            var (wideWrites, _, errors) = await server.ThroughputAsync(wide, reads: false);
+            failures += errors;
+            Console.WriteLine($"{"sqlite",-8} {wideWrites,14:N0} {"",16} {errors,7}   ({wide.Concurrency} clients)");
+            goals.Add(Goal($"sqlite, every request a write, {wide.Concurrency} clients", $"{wideWrites:N0}/s", wideWrites >= 10_000, "≥ 10,000/s"));
+        }
 
         if (kinds.Contains("redis"))
         {
