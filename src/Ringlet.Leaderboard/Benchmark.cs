@@ -103,10 +103,10 @@ public static class Benchmark
         var direct = kinds.Where(k => k is "sqlite" or "redis").ToArray();
         if (direct.Length > 0)
         {
+            var line = new StringBuilder($"The stores alone (no HTTP), {o.Concurrency} callers, every call a write:");
+            foreach (string kind in direct) line.Append($"  {kind} {await StoreAloneAsync(kind, redis, o):N0}/s");
             Console.WriteLine();
-            Console.Write($"The stores alone (no HTTP), {o.Concurrency} callers, every call a write:");
-            foreach (string kind in direct) Console.Write($"  {kind} {await StoreAloneAsync(kind, redis, o):N0}/s");
-            Console.WriteLine();
+            Console.WriteLine(line.ToString());
         }
 
         if (kinds.Contains("redis"))
