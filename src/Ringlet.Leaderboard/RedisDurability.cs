@@ -58,7 +58,14 @@ public sealed class RedisDurability
     {
         log = logger;
         stopping = stop;
-        switch (Check())
+        var state = Check();
+        // A busy Redis may miss one answer's timeout: ask a few times before calling it silent.
+        for (int attempt = 1; state == RedisPersistence.Unknown && connection.IsConnected && attempt < 5; attempt++)
+        {
+            Thread.Sleep(200);
+            state = Check();
+        }
+        switch (state)
         {
             case RedisPersistence.Volatile when !allowVolatile:
                 throw new StartupException(VolatileMessage);
