@@ -36,6 +36,11 @@ public static class Benchmark
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Any(a => a is "-h" or "--help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         string? redis = Environment.GetEnvironmentVariable("RINGLET_TEST_REDIS");
         string? stores = null;
         var o = new Settings();
