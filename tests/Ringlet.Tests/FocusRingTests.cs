@@ -93,3 +93,23 @@ public class FocusRingTests
         Assert.Null(g.Scene.Input.Focus.Shown);
     }
 }
+
+public class FocusRingCostTests
+{
+    [Fact]
+    public void Looking_up_the_shown_focus_and_a_backing_each_frame_allocates_nothing()
+    {
+        var g = new TestGame();
+        g.StepSeconds(1f);
+        g.Key(InputKey.Tab);
+        g.Press("settingsButton");
+        g.StepSeconds(0.8f);
+        g.Key(InputKey.Down);
+        var focus = g.Scene.Input.Focus;
+        var text = ColorF.FromRgba(224, 124, 79);
+        for (int i = 0; i < 10; i++) { _ = focus.Shown; _ = Contrast.BackingFor(text); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { _ = focus.Shown; _ = Contrast.BackingFor(text); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
