@@ -2,13 +2,14 @@
 # Many cold launches of the real window, each right after a freshly started Xvfb, counting exit
 # codes: the check that the start-up never crashes.
 #
-#   tools/launches.sh [--count 1000] [--jobs 8] [--displays 300-339] [--game PATH.dll] [--keep-logs DIR]
+#   tools/launches.sh [--count 1000] [--jobs 8] [--displays 300-339] [--game PATH] [--keep-logs DIR]
 #
 # Half the launches open the window at 450x800, half at 1080x1920, alternating. Each launch: start
 # Xvfb on a free display of the range, wait for its socket, run the game with a fresh data folder
 # and the script "5 quit", stop that Xvfb. --jobs launches run at once, each on its own display.
 # Prints one line per exit code with its count (and the sizes it happened at); exit 0 when every
-# launch exited 0. The game defaults to this repository's Release build (built first when missing).
+# launch exited 0. The game (a .dll, or the published executable) defaults to this repository's
+# Release build (built first when missing).
 set -uo pipefail
 
 cd "$(dirname "$0")/.."
@@ -30,6 +31,8 @@ if [ -z "$GAME" ]; then
     GAME="src/Ringlet.Desktop/bin/Release/net10.0/Ringlet.Desktop.dll"
     [ -f "$GAME" ] || dotnet build -c Release src/Ringlet.Desktop >/dev/null || exit 1
 fi
+# A .dll runs on the dotnet host; anything else (the published game) runs as it is.
+if [[ "$GAME" == *.dll ]]; then RUN=(dotnet "$GAME"); else RUN=("$GAME"); fi
 command -v Xvfb >/dev/null || { echo "launches.sh: Xvfb is not installed" >&2; exit 1; }
 
 WORK="$(mktemp -d "${TMPDIR:-/tmp}/ringlet-launches.XXXXXX")"
@@ -45,7 +48,7 @@ worker() {
         Xvfb ":$display" -screen 0 1280x2000x24 -nolisten tcp >/dev/null 2>&1 &
         xpid=$!
         for _ in $(seq 100); do [ -S "/tmp/.X11-unix/X$display" ] && break; sleep 0.05; done
-        DISPLAY=":$display" LIBGL_ALWAYS_SOFTWARE=1 timeout 60 dotnet "$GAME" --size "$size" --step 0.0166667 \
+        DISPLAY=":$display" LIBGL_ALWAYS_SOFTWARE=1 timeout 60 "${RUN[@]}" --size "$size" --step 0.0166667 \
             --data "$WORK/data-$i" --script "$WORK/quit.txt" >"$WORK/log-$i.txt" 2>&1
         rc=$?
         kill "$xpid" 2>/dev/null; wait "$xpid" 2>/dev/null

@@ -259,7 +259,9 @@ public sealed class RaylibHost
             audio?.Sync(scene);
             ads.Advance(dt);
 
-            fonts.SetScale(box.Scale);
+            // On a scaled (high-DPI) display a window pixel is several display pixels: the glyphs
+            // are rasterised for the display's own pixels, so text stays crisp.
+            fonts.SetScale(box.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X));
             renderer.PrepareText(scene);
 
             Raylib.BeginDrawing();

@@ -32,10 +32,10 @@ public static class Api
         app.Use(WriteGuard.RefuseWrites);
         app.UseRateLimiter();
 
-        app.MapGet("/v1/health", Health)
+        app.MapGet("/v1/health", Health).WithTags("Service")
             .WithName("Health").WithSummary("Whether the server and its store answer, and the server's version")
             .Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable);
-        app.MapPost("/v1/sessions", StartSession).RequireRateLimiting(SessionsLimit)
+        app.MapPost("/v1/sessions", StartSession).RequireRateLimiting(SessionsLimit).WithTags("Sessions")
             .WithName("StartSession").WithSummary("Starts a session; with a member and its install secret, the token writes that member")
             .Accepts<SessionRequest>("application/json").ProducesProblem(400).ProducesProblem(429);
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -24,7 +23,8 @@ public static class Benchmark
                                          [--submissions N] [--reads N] [--concurrency N] [--members N]
                                          [--large-members N] [--rate-requests N] [--rounds N]
         Defaults: sqlite and memory, plus redis when --redis or RINGLET_TEST_REDIS gives an address;
-        20000 submissions (every one a write), 20000 reads, 32 concurrent clients, 1000 members;
+        20000 submissions (every one a write), 20000 reads, 32 concurrent clients (and SQLite writes
+        again with 4 times as many), 1000 members;
         a large leaderboard of 1000000 members on sqlite and redis (0: none), measured at 1000
         requests/s with 2000 requests per kind and round; 3 interleaved rounds. Raw ZADD is measured
         with redis-benchmark (its key "myzset") when it is on the PATH: give it a Redis of your own.
@@ -35,6 +35,11 @@ public static class Benchmark
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Any(a => a is "-h" or "--help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         string? redis = Environment.GetEnvironmentVariable("RINGLET_TEST_REDIS");
         string? stores = null;
         var o = new Settings();
@@ -87,7 +92,26 @@ public static class Benchmark
             if (server.Kept > 0) Console.WriteLine($"         ({server.Kept} submissions were overtaken and not written)");
         }
         if (writeRates.TryGetValue("sqlite", out double sqliteWrites))
-            goals.Add(Goal("sqlite, every request a write", $"{sqliteWrites:N0}/s", sqliteWrites >= 10_000, "≥ 10,000/s"));
+        {
+            goals.Add(Goal($"sqlite, every request a write, {o.Concurrency} clients", $"{sqliteWrites:N0}/s", sqliteWrites >= 10_000, "≥ 10,000/s"));
+            // Group commit gathers the writes that wait together: with more clients each commit carries more.
+            var wide = new Settings { Submissions = o.Submissions, Members = o.Members, Concurrency = o.Concurrency * 4 };
+            await using var server = await BenchServer.StartAsync("sqlite", redis);
+            var (wideWrites, _, errors) = await server.ThroughputAsync(wide, reads: false);
+            failures += errors;
+            Console.WriteLine($"{"sqlite",-8} {wideWrites,14:N0} {"",16} {errors,7}   ({wide.Concurrency} clients)");
+            goals.Add(Goal($"sqlite, every request a write, {wide.Concurrency} clients", $"{wideWrites:N0}/s", wideWrites >= 10_000, "≥ 10,000/s"));
+        }
+
+        // The stores called directly, without HTTP: what each costs on its own.
+        var direct = kinds.Where(k => k is "sqlite" or "redis").ToArray();
+        if (direct.Length > 0)
+        {
+            var line = new StringBuilder($"The stores alone (no HTTP), {o.Concurrency} callers, every call a write:");
+            foreach (string kind in direct) line.Append($"  {kind} {await StoreAloneAsync(kind, redis, o):N0}/s");
+            Console.WriteLine();
+            Console.WriteLine(line.ToString());
+        }
 
         if (kinds.Contains("redis"))
         {
@@ -152,11 +176,44 @@ public static class Benchmark
             ceilings.Add(nothingStored / raw);
             Console.WriteLine($"{round,6} {raw,11:N0} {writes,15:N0} {writes / raw,6:F2} {nothingStored,16:N0} {nothingStored / raw,6:F2}");
         }
+        // redis-benchmark leaves its key behind.
+        using (var cleaner = new RedisLeaderboardStore(redis, "unused:")) await cleaner.Connection.GetDatabase().KeyDeleteAsync("myzset");
         ratios.Sort();
         ceilings.Sort();
         double median = ratios[ratios.Count / 2];
         Console.WriteLine($"  the HTTP path alone (memory store) reaches {ceilings[ceilings.Count / 2]:F2} ({ceilings[0]:F2}–{ceilings[^1]:F2}) of raw ZADD here");
         return (Goal($"redis, every request a write / raw ZADD -c {o.Concurrency}", $"{median:F2} ({ratios[0]:F2}–{ratios[^1]:F2})", median >= 0.5, "≥ 0.50"), errors);
+    }
+
+    private static async Task<double> StoreAloneAsync(string kind, string? redis, Settings o)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ringlet-bench-" + Guid.NewGuid().ToString("N"));
+        string prefix = $"ringlet-bench-{Guid.NewGuid():N}:";
+        ILeaderboardStore store = kind == "sqlite" ? new SqliteLeaderboardStore(folder) : new RedisLeaderboardStore(redis!, prefix);
+        try
+        {
+            int written = 0;
+            async Task<double> Measure(int total)
+            {
+                int next = -1;
+                var clock = Stopwatch.StartNew();
+                await Task.WhenAll(Enumerable.Range(0, o.Concurrency).Select(_ => Task.Run(async () =>
+                {
+                    int n;
+                    while ((n = Interlocked.Increment(ref next)) < total)
+                        await store.WriteAsync(Board, $"m{n % o.Members}", Interlocked.Increment(ref written), Replacement.WhenHigher);
+                })));
+                return total / clock.Elapsed.TotalSeconds;
+            }
+            await Measure(Math.Min(500, o.Submissions)); // warm-up
+            return await Measure(o.Submissions);
+        }
+        finally
+        {
+            if (store is RedisLeaderboardStore r) await r.DeleteAllAsync();
+            (store as IDisposable)?.Dispose();
+            try { Directory.Delete(folder, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
     }
 
     private static double RawZadd(string host, string port, int connections, int requests)

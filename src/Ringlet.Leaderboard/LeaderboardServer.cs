@@ -78,13 +78,19 @@ public static class LeaderboardServer
             limits.AddPolicy(OperatorEndpoints.AdminLimit, context => PerAddress(context, settings.AdminPerMinute));
         });
 
-        builder.Services.AddOpenApi();
+        builder.Services.AddOpenApi(options => options.AddDocumentTransformer((document, _, _) =>
+        {
+            document.Info.Title = "Ringlet leaderboard service";
+            document.Info.Version = ServiceVersion.Text;
+            document.Info.Description = "Leaderboards shared by Ringlet players. Every error is RFC 9457 problem details.";
+            return Task.CompletedTask;
+        }));
         if (settings.KnownProxies.Count > 0) builder.Services.Configure<ForwardedHeadersOptions>(options => TrustOnly(options, settings.KnownProxies));
 
         var app = builder.Build();
         try
         {
-            durability?.CheckAtStart(app.Logger);
+            durability?.CheckAtStart(app.Logger, app.Lifetime.ApplicationStopping);
         }
         catch
         {

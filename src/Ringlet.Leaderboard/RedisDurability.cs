@@ -27,8 +27,10 @@ public sealed class RedisDurability
     private readonly string where;
     private ILogger? log;
     private int warned;
+    private readonly object gate = new();
     private volatile string? refusal;
     private int rounds;
+    private CancellationToken stopping;
 
     private const string VolatileRefusal = "the leaderboard store keeps no append-only file; writes are refused until it does";
     // While the connection is away or just back and not yet checked: the same answer as a store that is down.
@@ -50,12 +52,20 @@ public sealed class RedisDurability
 
     /// <summary>
     /// The start-up check: a volatile Redis stops the start (unless allowed); one that does not
-    /// answer yet is checked when it connects.
+    /// answer yet is checked when it connects. Checks end when <paramref name="stop"/> is cancelled.
     /// </summary>
-    public void CheckAtStart(ILogger logger)
+    public void CheckAtStart(ILogger logger, CancellationToken stop)
     {
         log = logger;
-        switch (Check())
+        stopping = stop;
+        var state = Check();
+        // A busy Redis may miss one answer's timeout: ask a few times before calling it silent.
+        for (int attempt = 1; state == RedisPersistence.Unknown && connection.IsConnected && attempt < 5; attempt++)
+        {
+            Thread.Sleep(200);
+            state = Check();
+        }
+        switch (state)
         {
             case RedisPersistence.Volatile when !allowVolatile:
                 throw new StartupException(VolatileMessage);
@@ -78,22 +88,21 @@ public sealed class RedisDurability
     public RedisPersistence Check()
     {
         bool any = false;
-        foreach (var endpoint in connection.GetEndPoints())
+        try
         {
-            var server = connection.GetServer(endpoint);
-            if (!server.IsConnected || server.IsReplica) continue;
-            string? info;
-            try
+            foreach (var endpoint in connection.GetEndPoints())
             {
-                info = server.InfoRaw("persistence");
+                var server = connection.GetServer(endpoint);
+                if (!server.IsConnected || server.IsReplica) continue;
+                string? info = server.InfoRaw("persistence");
+                if (info == null || !info.Contains("aof_enabled:", StringComparison.Ordinal)) return RedisPersistence.Unknown;
+                if (!info.Contains("aof_enabled:1", StringComparison.Ordinal)) return RedisPersistence.Volatile;
+                any = true;
             }
-            catch (Exception e) when (e is RedisException or RedisCommandException or TimeoutException)
-            {
-                return RedisPersistence.Unknown;
-            }
-            if (info == null || !info.Contains("aof_enabled:", StringComparison.Ordinal)) return RedisPersistence.Unknown;
-            if (!info.Contains("aof_enabled:1", StringComparison.Ordinal)) return RedisPersistence.Volatile;
-            any = true;
+        }
+        catch (Exception e) when (e is RedisException or RedisCommandException or TimeoutException or ObjectDisposedException)
+        {
+            return RedisPersistence.Unknown;
         }
         return any ? RedisPersistence.AppendOnly : RedisPersistence.Unknown;
     }
@@ -101,19 +110,35 @@ public sealed class RedisDurability
     private void Recheck()
     {
         // Until the check has answered, a Redis that may have come back without its file gets no writes.
-        int round = Interlocked.Increment(ref rounds);
-        if (!allowVolatile && refusal == null) refusal = Checking;
-        // The event comes on the connection's own thread; the check runs beside it.
+        int round;
+        lock (gate)
+        {
+            round = ++rounds;
+            if (!allowVolatile && refusal == null) refusal = Checking;
+        }
+        // The event comes on the connection's own thread; the check runs beside it, and again every
+        // 200 ms until a primary is connected and answers, or a newer round takes over.
         _ = Task.Run(async () =>
         {
-            var state = Check();
-            // Unknown until a primary is connected and answers; a newer round takes over from this one.
-            while (state == RedisPersistence.Unknown && round == Volatile.Read(ref rounds))
+            while (!stopping.IsCancellationRequested)
             {
-                await Task.Delay(200);
-                state = Check();
+                var state = Check();
+                if (state != RedisPersistence.Unknown)
+                {
+                    Apply(round, state);
+                    return;
+                }
+                lock (gate) if (round != rounds) return;
+                try { await Task.Delay(200, stopping); } catch (OperationCanceledException) { return; }
             }
-            if (round != Volatile.Read(ref rounds) || state == RedisPersistence.Unknown) return; // a later round decides
+        });
+    }
+
+    private void Apply(int round, RedisPersistence state)
+    {
+        lock (gate)
+        {
+            if (round != rounds) return; // a later round decides
             if (state == RedisPersistence.Volatile && !allowVolatile)
             {
                 if (refusal != VolatileRefusal) log?.LogError("{Message}; writes answer 503 until it does", VolatileMessage);
@@ -122,8 +147,8 @@ public sealed class RedisDurability
             }
             if (refusal == VolatileRefusal) log?.LogInformation("Redis at {Where} keeps an append-only file again: writes are accepted", where);
             refusal = null;
-            if (state == RedisPersistence.Volatile) WarnOnce();
-        });
+        }
+        if (state == RedisPersistence.Volatile) WarnOnce();
     }
 
     private void WarnOnce()

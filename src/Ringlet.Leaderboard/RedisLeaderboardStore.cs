@@ -64,19 +64,22 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     private readonly string prefix;
     private readonly ConcurrentDictionary<string, CachedTop> tops = new(StringComparer.Ordinal);
 
-    public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = ServerSettings.DefaultRedisTimeoutMs)
+    /// <summary>
+    /// A store on the Redis that <paramref name="configuration"/> names. The server passes its
+    /// <c>RedisTimeoutMs</c> setting; the generous default suits tools and tests on a busy machine.
+    /// </summary>
+    public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = 5000)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = timeoutMilliseconds;
         options.SyncTimeout = timeoutMilliseconds;
         options.AsyncTimeout = timeoutMilliseconds;
-        // While Redis is known to be down, a command fails at once (the request answers 503) instead
-        // of waiting in a backlog; reconnecting is tried every half second so a restart is seen soon.
-        options.BacklogPolicy = BacklogPolicy.FailFast;
+        // While the connection is away, a command waits for it at most the command timeout (then the
+        // request answers 503); reconnecting is tried every half second so a restart is seen soon.
         options.ReconnectRetryPolicy = new LinearRetry(500);
-        // Timeouts are noticed on the heartbeat: every quarter second, so a Redis that hangs answers
-        // 503 within about the timeout plus 250 ms, under a second with the default.
+        // Timeouts are noticed on the heartbeat: every quarter second, so a Redis that is down or hangs
+        // answers 503 within about the timeout plus 250 ms, under a second with the default.
         options.HeartbeatInterval = TimeSpan.FromMilliseconds(250);
         // The client lets only admin connections send INFO, which tells whether Redis keeps an
         // append-only file; the store itself sends no other admin command.

@@ -17,7 +17,7 @@ public sealed class ServerSettings
     /// <summary>Prefix of every Redis key, so that several deployments can share one Redis.</summary>
     public string RedisPrefix { get; set; } = "ringlet:";
 
-    public const int DefaultRedisTimeoutMs = 700;
+    public const int DefaultRedisTimeoutMs = 600;
 
     /// <summary>How long connecting to Redis or one of its commands may take before the request answers 503.</summary>
     public int RedisTimeoutMs { get; set; } = DefaultRedisTimeoutMs;

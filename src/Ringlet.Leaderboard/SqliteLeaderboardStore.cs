@@ -236,15 +236,30 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         {
             leaderboard.Value = key;
             var index = new RankIndex();
-            using (var rows = order.ExecuteReader()) index.Load(Ordered(rows));
+            var held = new List<StoredScore>();
+            bool ordered = true;
+            using (var rows = order.ExecuteReader())
+            {
+                while (rows.Read())
+                {
+                    var next = Held(rows, 0);
+                    if (held.Count > 0 && LeaderboardRules.Compare(held[^1], next) > 0) ordered = false;
+                    held.Add(next);
+                }
+            }
+            // Only a line the file's own order disagrees with (a score that is not a whole number) needs this.
+            if (!ordered) held.Sort(LeaderboardRules.Compare);
+            index.Load(held);
             boards.GetOrAdd(key, _ => new Board()).Replace(index);
         }
-
-        static IEnumerable<StoredScore> Ordered(SqliteDataReader rows)
-        {
-            while (rows.Read()) yield return new StoredScore(rows.GetInt32(0), rows.GetInt64(1));
-        }
     }
+
+    /// <summary>
+    /// The score and sequence at <paramref name="at"/>: the file is outside input, so a score out of
+    /// range (or text, which SQLite reads as 0) is held within the valid scores instead of failing.
+    /// </summary>
+    private static StoredScore Held(SqliteDataReader rows, int at) =>
+        new((int)Math.Clamp(rows.GetInt64(at), 0, LeaderboardRules.MaxScore), rows.GetInt64(at + 1));
 
     /// <summary>One leaderboard's rank index and cached top list; its own lock guards both.</summary>
     private sealed class Board
@@ -336,7 +351,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
             get.Parameters[0].Value = leaderboard;
             get.Parameters[1].Value = member;
             using var rows = get.ExecuteReader();
-            return rows.Read() ? new StoredScore(rows.GetInt32(0), rows.GetInt64(1)) : null;
+            return rows.Read() ? Held(rows, 0) : null;
         }
 
         public RankedEntry[] Top(string leaderboard, int count)
@@ -345,7 +360,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
             top.Parameters[1].Value = count;
             var lines = new List<RankedEntry>(Math.Min(count, 128));
             using var rows = top.ExecuteReader();
-            while (rows.Read()) lines.Add(new RankedEntry(rows.GetString(0), lines.Count + 1, rows.GetInt32(1)));
+            while (rows.Read()) lines.Add(new RankedEntry(rows.GetString(0), lines.Count + 1, (int)Math.Clamp(rows.GetInt64(1), 0, LeaderboardRules.MaxScore)));
             return lines.ToArray();
         }
 
@@ -397,6 +412,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
                     guest TEXT NOT NULL,
                     expires_at INTEGER NOT NULL) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at);
+                """);
+            // The file is outside input: a score that is not a whole number from 0 to the highest
+            // score becomes the valid score it is read as, so the file's order and the ranks agree.
+            Execute("""
+                UPDATE entries SET score = MAX(0, MIN(2147483647, CAST(score AS INTEGER)))
+                WHERE typeof(score) <> 'integer' OR score < 0 OR score > 2147483647;
                 """);
             begin = Command("BEGIN IMMEDIATE;");
             commit = Command("COMMIT;");
@@ -473,7 +494,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
             get.Parameters[0].Value = leaderboard;
             get.Parameters[1].Value = member;
             using var rows = get.ExecuteReader();
-            return rows.Read() ? new StoredScore(rows.GetInt32(0), rows.GetInt64(1)) : null;
+            return rows.Read() ? Held(rows, 0) : null;
         }
 
         public StoredScore Put(string leaderboard, string member, int score)

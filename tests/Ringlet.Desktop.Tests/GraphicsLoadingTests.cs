@@ -110,6 +110,19 @@ public class GraphicsLoadingTests
         Assert.Null(Picture.Decode("\x89PNG but nothing more"u8.ToArray()));
         Assert.Null(Picture.Load(Path.Combine(Path.GetTempPath(), "ringlet-no-such-picture.png")));
     }
+
+    [Fact]
+    public void DamagedPicturesNeverThrow()
+    {
+        var bytes = File.ReadAllBytes(Asset("sprites/dot.png"));
+        var random = new Random(7);
+        for (int round = 0; round < 200; round++)
+        {
+            var damaged = (byte[])bytes.Clone();
+            for (int k = 0; k < 6; k++) damaged[random.Next(damaged.Length)] ^= (byte)random.Next(1, 256);
+            using var picture = Picture.Decode(damaged); // null or a picture, never an exception
+        }
+    }
 }
 
 public class SoftShapesTests

@@ -74,6 +74,7 @@ public class OptionsTests
     [InlineData("--step fast", "option --step needs seconds per frame")]
     [InlineData("--data", "option --data needs a folder")]
     [InlineData("--script", "option --script needs a file")]
+    [InlineData("--replay", "option --replay needs a recording")]
     [InlineData("--leaderboard ftp://example.org/", "option --leaderboard needs an http or https address")]
     [InlineData("--leaderboard not-a-url", "option --leaderboard needs an http or https address")]
     [InlineData("--ads sometimes", "option --ads needs normal, fail-show or fail-load")]
@@ -119,6 +120,23 @@ public class OptionsTests
         Assert.StartsWith("Ringlet: bad script: cannot read script /nonexistent/ringlet/script.txt", stderr.Trim());
     }
 
+    [Theory]
+    [InlineData("missing", "there is no such file")]
+    [InlineData("junk", "this is not a run recording")]
+    [InlineData("cut", "truncated or altered")]
+    public void A_recording_that_cannot_be_replayed_exits_with_code_2_before_any_window(string kind, string says)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("run.run");
+        var good = Ringlet.Runs.RunCodec.Encode(new Ringlet.Runs.RunRecording { Member = "m", Start = new Ringlet.Runs.RunStart { TargetSize = 2, Skin = "avocado" } });
+        if (kind == "junk") File.WriteAllText(path, "not a run at all");
+        if (kind == "cut") File.WriteAllBytes(path, good[..^3]);
+        var (code, _, stderr) = ConsoleCollection.RunMain(["--replay", path]);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"Ringlet: cannot replay {path}: ", stderr.Trim());
+        Assert.Contains(says, stderr);
+    }
+
     [Fact]
     public void Version_prints_one_line_and_exits_before_any_window()
     {
@@ -137,7 +155,7 @@ public class OptionsTests
         var (code, stdout, stderr) = ConsoleCollection.RunMain(["--help"]);
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var option in new[] { "--data DIR", "--size WxH", "--seed N", "--step SECONDS", "--offline", "--script FILE",
+        foreach (var option in new[] { "--data DIR", "--size WxH", "--seed N", "--step SECONDS", "--offline", "--script FILE", "--replay FILE",
                      "--autoplay", "--leaderboard URL", "--ads MODE", "--version", "--help", "press NAME", "click X Y", "key NAME",
                      "screenshot PATH", "autoplay on|off", "quit" })
             Assert.Contains(option, stdout);

@@ -23,9 +23,11 @@ public class BenchmarkTests
         Assert.Matches(@"(?m)^memory\s+[\d,]+\s+[\d,]+\s+0\s*$", output.ToString());
         // The large leaderboard's line (seed, start, latencies, writes, no errors) and every goal with its verdict.
         Assert.Matches(@"(?m)^sqlite(\s+[\d.,]+){9}\s+0\s*$", output.ToString());
-        Assert.Matches(@"(?m)^  sqlite, every request a write\s+[\d,]+/s\s+goal ≥ 10,000/s\s+(met|NOT MET)$", output.ToString());
+        Assert.Matches(@"(?m)^  sqlite, every request a write, 4 clients\s+[\d,]+/s\s+goal ≥ 10,000/s\s+(met|NOT MET)$", output.ToString());
         Assert.Matches(@"(?m)^  sqlite, member rank p99 at 2,000 members\s+[\d.]+ ms \(health [\d.]+\)\s+goal < 5 ms\s+(met|NOT MET)$", output.ToString());
         Assert.Matches(@"(?m)^  sqlite, top-100 p99 / health p99 at 1,000/s\s+[\d.]+ \(", output.ToString());
+        Assert.Matches(@"(?m)^  sqlite, every request a write, 16 clients\s+[\d,]+/s\s+goal ≥ 10,000/s\s+(met|NOT MET)$", output.ToString());
+        Assert.Matches(@"(?m)^The stores alone \(no HTTP\), 4 callers, every call a write:  sqlite [\d,]+/s$", output.ToString());
         Assert.DoesNotContain("overtaken", output.ToString());
     }
 

@@ -12,7 +12,9 @@ public class OpenApiTests
         await using var server = await RunningServer.StartAsync("memory");
         using var response = await server.Http.GetAsync("openapi/v1.json");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        var paths = (await RunningServer.JsonAsync(response)).GetProperty("paths");
+        var document = await RunningServer.JsonAsync(response);
+        Assert.Equal(ServiceVersion.Text, document.GetProperty("info").GetProperty("version").GetString());
+        var paths = document.GetProperty("paths");
 
         var routes = server.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
             .Where(e => e.RoutePattern.RawText is { } text && !text.StartsWith("/openapi", StringComparison.Ordinal))

@@ -34,7 +34,11 @@ public class ProxyAndLogTests
         await server.SubmitAsync(token, "dev", 5);
         using (await server.Http.GetAsync("v1/leaderboards/nope/top")) { }
 
-        var lines = log.Lines.Where(l => l.Category == "Ringlet.Leaderboard.Requests").Select(l => l.Message).ToList();
+        // Each line is written once its answer is on the way, so the last may come just after it.
+        List<string> Lines() => log.Lines.Where(l => l.Category == "Ringlet.Leaderboard.Requests").Select(l => l.Message).ToList();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Lines().Count < 3 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        var lines = Lines();
         Assert.Equal(3, lines.Count);
         Assert.StartsWith("POST /v1/sessions 200 ", lines[0]);
         Assert.StartsWith("POST /v1/leaderboards/19334/scores 200 ", lines[1]);
@@ -62,12 +66,15 @@ public class ProxyAndLogTests
         }
         // The server is still well, and the cut bodies left no error and no stack trace.
         using (var health = await server.Http.GetAsync("v1/health")) Assert.Equal(HttpStatusCode.OK, health.StatusCode);
-        await Task.Delay(200);
+        static bool IsCutOff((string Category, LogLevel Level, string Message, Exception? Exception) l) =>
+            l.Category == "Ringlet.Leaderboard.Requests" && l.Level == LogLevel.Information
+            && l.Message.StartsWith("POST /v1/sessions: the client's request did not arrive whole");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (log.Lines.Skip(before).Count(IsCutOff) < 3 && DateTime.UtcNow < deadline) await Task.Delay(20);
         var after = log.Lines.Skip(before).ToList();
         Assert.DoesNotContain(after, l => l.Level >= LogLevel.Warning);
         Assert.DoesNotContain(after, l => l.Exception != null && l.Level >= LogLevel.Information);
-        Assert.Equal(3, after.Count(l => l.Category == "Ringlet.Leaderboard.Requests" && l.Level == LogLevel.Information
-            && l.Message.StartsWith("POST /v1/sessions: the client's request did not arrive whole")));
+        Assert.Equal(3, after.Count(IsCutOff));
     }
 
     private static async Task<HttpStatusCode> StartAs(RunningServer server, string forwardedFor)

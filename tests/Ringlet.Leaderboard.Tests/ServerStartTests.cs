@@ -45,6 +45,7 @@ public class ServerStartTests
         { "--help", 0, "--allow-volatile-redis" },
         { "-h", 0, "--known-proxy ADDRESS" },
         { "--version", 0, $"Ringlet.Leaderboard {ServiceVersion.Text}" },
+        { "bench|--help", 0, "usage: Ringlet.Leaderboard bench" },
         { "--store", 2, "The leaderboard server could not start: --store needs a value (see --help)" },
         { "--urls|http://127.0.0.1:0|--Leaderboard:SessionMinutes=soon", 2, "The leaderboard server could not start: Failed to convert configuration value 'soon'" },
         { "--store|redis", 2, "The leaderboard server could not start: the redis store needs an address: --redis HOST:PORT" },

@@ -77,6 +77,32 @@ public class SqliteStoreTests
         Assert.Equal(new MemberStanding("later", 2, 90), await here.GetMemberAsync(Scores, "later"));
     }
 
+    [Fact]
+    public async Task Lines_with_scores_out_of_range_or_not_numbers_are_read_within_the_valid_scores()
+    {
+        await using var scope = new StoreScope("sqlite");
+        var path = ((SqliteLeaderboardStore)scope.Store).FilePath;
+        await new LeaderboardService(scope.Store).SubmitAsync(Scores, "plain", 10);
+        using (var outside = Open((SqliteLeaderboardStore)scope.Store))
+        using (var edit = outside.CreateCommand())
+        {
+            edit.CommandText = """
+                INSERT INTO entries (leaderboard, member, score, seq) VALUES ('19334', 'huge', 1099511627776, 100);
+                INSERT INTO entries (leaderboard, member, score, seq) VALUES ('19334', 'text', 'lots', 101);
+                INSERT INTO entries (leaderboard, member, score, seq) VALUES ('19334', 'negative', -5, 102);
+                """;
+            edit.ExecuteNonQuery();
+        }
+        using var reopened = new SqliteLeaderboardStore(Path.GetDirectoryName(path)!);
+        var service = new LeaderboardService(reopened);
+        Assert.Equal(new MemberStanding("huge", 1, int.MaxValue), await service.GetMemberAsync(Scores, "huge"));
+        Assert.Equal(new MemberStanding("text", 3, 0), await service.GetMemberAsync(Scores, "text"));
+        Assert.Equal(new[] { ("huge", 1, int.MaxValue), ("plain", 2, 10), ("text", 3, 0), ("negative", 4, 0) },
+            (await service.GetTopAsync(Scores, 100)).Select(line => (line.Member, line.Rank, line.Score)));
+        var raised = await service.SubmitAsync(Scores, "text", 20);
+        Assert.Equal(new MemberStanding("text", 2, 20), raised.Standing);
+    }
+
     private static SqliteConnection Open(SqliteLeaderboardStore store)
     {
         var connection = new SqliteConnection($"Data Source={store.FilePath};Pooling=False");

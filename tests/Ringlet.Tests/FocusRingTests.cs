@@ -84,9 +84,32 @@ public class FocusRingTests
         g.Key(InputKey.Space); // a miss, as a tap
         g.StepSeconds(0.6f);
         Assert.True(g.Obj("gameOverCanvas").ActiveSelf);
+        Assert.Null(g.Scene.Input.Focus.Shown); // the run hid the ring: a mashed Space presses nothing here
+        g.Key(InputKey.Space);
+        Assert.Empty(g.Ads.Shows);
         g.Key(InputKey.Tab);
         Assert.NotNull(g.Scene.Input.Focus.Shown);
         g.PressAt(new System.Numerics.Vector2(5f, 5f));
         Assert.Null(g.Scene.Input.Focus.Shown);
+    }
+}
+
+public class FocusRingCostTests
+{
+    [Fact]
+    public void Looking_up_the_shown_focus_and_a_backing_each_frame_allocates_nothing()
+    {
+        var g = new TestGame();
+        g.StepSeconds(1f);
+        g.Key(InputKey.Tab);
+        g.Press("settingsButton");
+        g.StepSeconds(0.8f);
+        g.Key(InputKey.Down);
+        var focus = g.Scene.Input.Focus;
+        var text = ColorF.FromRgba(224, 124, 79);
+        for (int i = 0; i < 10; i++) { _ = focus.Shown; _ = Contrast.BackingFor(text); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { _ = focus.Shown; _ = Contrast.BackingFor(text); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -8,10 +8,12 @@ out=${1:-$(mktemp -d)}
 mkdir -p "$out"
 dotnet build "$root/src/Ringlet.Desktop" -v q >/dev/null
 args=()
-for session in menus glide run-purple run-orange run-blue run-red; do
+for session in menus glide run-purple run-orange run-blue run-red offline; do
   data=$(mktemp -d)
+  extra=()
+  [ "$session" = offline ] && extra=(--offline)
   (cd "$out" && dotnet run --no-build --project "$root/src/Ringlet.Desktop" -- --size 1080x1920 --data "$data" \
-      --step 0.0166667 --seed 3 --script "$root/tools/contrast/sessions/$session.txt" >/dev/null 2>&1) || true
+      --step 0.0166667 --seed 3 "${extra[@]}" --script "$root/tools/contrast/sessions/$session.txt" >/dev/null 2>&1) || true
   rm -rf "$data"
   for tsv in $(grep -o '[a-z0-9-]*\.tsv' "$root/tools/contrast/sessions/$session.txt"); do
     name=${tsv%.tsv}
@@ -25,7 +27,7 @@ done
   echo "most common colour of its box (what surrounds the letters: the background, a card or a plate)"
   echo "against the most common colour clearly different from it (the letters). 4.5:1 is the bar."
   echo "The screens: the home screen and its panels, a run in each of the four themes and mid-glide"
-  echo "from purple to orange, and both game-over panels in each theme. Texts under a panel's dimmed"
+  echo "from purple to orange, both game-over panels in each theme, and the no-internet messages. Texts under a panel's dimmed"
   echo "backdrop, and texts in the middle of a fade in or out, are left out."
   echo
   python3 "$root/tools/contrast/contrast.py" --table "${args[@]}" && status=0 || status=$?

@@ -18,6 +18,8 @@ public sealed class AdOverlay
     private const string Skip = "Skip";
     private static readonly string[] Countdown = BuildCountdown();
 
+    private static readonly Color Plate = new(12, 8, 24, 210);
+
     private readonly FontSet fonts;
     private readonly SoftShapes shapes;
 
@@ -60,8 +62,9 @@ public sealed class AdOverlay
         }
         float spin = t * 90f;
         Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, 120, 120), new Vector2(60, 60), spin, new Color(255, 255, 255, 200));
-        Text(Title, c.X, clip.Y + 70f, 80f, Color.White, true);
-        Text(Subtitle, c.X, clip.Y + clip.Height - 130f, 52f, Color.White, false);
+        // The clip's colours run light: its white texts stand on dark plates.
+        Text(Title, c.X, clip.Y + 70f, 80f, Color.White, true, plate: true);
+        Text(Subtitle, c.X, clip.Y + clip.Height - 130f, 46f, Color.White, false, plate: true);
 
         // Until a skip is allowed, how long; from then on the reward is sure.
         int toSkip = (int)MathF.Ceiling(LocalAdService.SkipAfter - ads.Elapsed);
@@ -87,12 +90,14 @@ public sealed class AdOverlay
     }
 
     /// <summary>One line of text centred on <paramref name="cx"/>, its line box starting at <paramref name="y"/>.</summary>
-    private void Text(string text, float cx, float y, float size, Color color, bool bold)
+    private void Text(string text, float cx, float y, float size, Color color, bool bold, bool plate = false)
     {
         if (!fonts.Ready) return;
         float w = 0f;
         for (int i = 0; i < text.Length; i++) w += fonts.Advance(bold, text[i], size);
         float x = cx - w * 0.5f;
+        if (plate)
+            Raylib.DrawRectangleRounded(new Rectangle(x - size * 0.35f, y + size * 0.08f, w + size * 0.7f, size * 1.0f), 0.6f, 8, Plate);
         for (int i = 0; i < text.Length; i++)
         {
             if (text[i] != ' ') fonts.DrawGlyph(bold, fonts.IndexOf(bold, text[i]), x, y, size, color);

@@ -189,7 +189,7 @@ public sealed unsafe class FontSet : IDisposable
             var atlas = GlyphAtlas.Build(ttf, size, cps, Padding, out string? problem);
             return new Rasterised(path, size, atlas, problem);
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A damaged table inside a file whose directory looked sound.
             return new Rasterised(path, size, null, "not a usable font");

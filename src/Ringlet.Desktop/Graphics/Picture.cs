@@ -56,8 +56,9 @@ public sealed class Picture : IDisposable
             if (image.Data == null || image.Data.Length < image.Width * image.Height * 4) return null;
             return new Picture(image.Width, image.Height, PixelChain.Rgba(image.Data, image.Width, image.Height));
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder reports damaged data in several ways; whichever it is, the picture is not drawn.
             return null;
         }
     }

@@ -8,7 +8,7 @@ public static class Geometry
     /// <summary>Turns a vector counterclockwise by <paramref name="degrees"/> (y up).</summary>
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
-        if (degrees == 0f) return v;
+        if (degrees == 0f || (v.X == 0f && v.Y == 0f)) return v;
         Trig.SinCosDegrees(degrees, out double sd, out double cd);
         float c = (float)cd, s = (float)sd;
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);

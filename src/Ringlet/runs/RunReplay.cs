@@ -185,9 +185,8 @@ public sealed class RunReplay : IRunObserver
 
     private void StartRun()
     {
-        var marker = world.Marker;
-        marker.angle = recording.Start.MarkerAngle;
-        marker.Object.Position = Ring.PointAt(System.Numerics.Vector3.Zero, 1.68f, marker.angle);
+        // The marker's own step this frame moves it on from here (and sweeps from here next frame).
+        world.Marker.angle = recording.Start.MarkerAngle;
         world.Gm.PlayButtonClick();
         if (!started) { Reject("the run could not start from the home screen"); return; }
         if (recording.Start.Again) world.Target.RestartGame();

@@ -10,7 +10,8 @@ namespace Ringlet;
 /// </summary>
 internal static class LeaderboardPanel
 {
-    public static readonly ColorF ListFace = Palette.PurpleFg;
+    // A shade deeper than the theme's purple, so the player's own line (#B0EECD) reads at 4.5:1 on it too.
+    public static readonly ColorF ListFace = ColorF.FromRgba(116, 52, 182);
     public static readonly ColorF Muted = ColorF.FromRgba(120, 104, 146);
 
     public static void Build(SceneContext s)

@@ -44,6 +44,25 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_after_a_return_to_the_home_screen_replays_in_a_fresh_scene()
+    {
+        var g = new RecordedGame(9);
+        g.Step(5);
+        g.Press("playButton");
+        g.Seconds(0.6f);
+        g.PlayUntil(score: 7);
+        g.Press("noThanksButton");
+        g.Press("mainMenuButton");
+        g.Step(200);
+        g.Press("playButton");
+        g.Seconds(0.6f);
+        g.PlayUntil(score: 9);
+        g.Recorder.Finish();
+        Assert.Equal(2, g.Ended.Count);
+        Assert.Equal(201, Verified(g.Ended[1]).Start.HomeSteps); // Play came in the 201st step of the new load
+    }
+
+    [Fact]
     public void The_snapshot_at_a_submission_is_the_run_behind_that_score()
     {
         var g = new RecordedGame(3);

@@ -7,7 +7,7 @@ namespace Ringlet.Platform;
 /// through them in reading order (top to bottom, then left to right), the arrow keys move to the
 /// nearest one in that direction, and the confirm key presses the focused one through the normal
 /// hit test, so a key reaches exactly what a pointer press at its centre would. The ring shows
-/// from the first move until the next pointer press. The screen's full-screen tap button is no
+/// from the first move until the next pointer press or a screen without stops (a run). The screen's full-screen tap button is no
 /// stop of its own: during a run the confirm key taps as it always did.
 /// </summary>
 public sealed class FocusRing
@@ -37,6 +37,9 @@ public sealed class FocusRing
         {
             if (!Visible) return null;
             CollectStops();
+            // A screen without stops (a run) hides the ring: after a miss, a mashed Space must not
+            // press a game-over button the ring had been on before.
+            if (stops.Count == 0) { Visible = false; return null; }
             Resume();
             return Current != null && stops.Contains(Current) ? Current : null;
         }
