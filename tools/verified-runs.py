@@ -104,7 +104,7 @@ def post(url, body, content_type, token=None):
 def send_run(url, token, body):
     try:
         with post(url + "v1/leaderboards/19334/runs", body, "application/octet-stream", token) as answer:
-            return answer.status, "", json.load(answer)["runScore"]
+            return answer.status, "", json.load(answer).get("runScore", 0)
     except urllib.error.HTTPError as e:
         try:
             return e.code, json.load(e).get("detail", ""), 0
@@ -233,7 +233,10 @@ def main():
                 mismatched += 1
                 problems.append(f"launch {index}: the game stored best {best} and sent at most {expected}; the board holds {held}")
         mode = "embedded board" if a.embedded else "networked service"
-        print(f"{mode}: {a.launches} launches x {a.runs} runs on {len(displays)} displays in {elapsed:.0f} s")
+        if a.check:
+            print(f"{mode}: the checks of {a.launches} launches in {work}")
+        else:
+            print(f"{mode}: {a.launches} launches x {a.runs} runs on {len(displays)} displays in {elapsed:.0f} s")
         print(f"runs played (recordings in the data folders): {runs_played}")
         if not a.embedded:
             print(f"runs the game sent to the service: {submitted_ok + refused}; verified: {submitted_ok}; refused: {refused}")

@@ -8,18 +8,16 @@ namespace Ringlet.Desktop;
 /// libraries raylib's window layer will use the same questions, without opening a window. The
 /// display must open (XOpenDisplay), libGL must load, the display must offer GLX 1.3 and a
 /// double-buffered RGBA frame-buffer configuration, and an OpenGL 3.3 core context must be
-/// creatable on it (X errors are caught, not fatal). Multisampling is available when a 4-sample
-/// configuration exists. Each of these is where raylib would otherwise take the process down.
+/// creatable on it (X errors are caught, not fatal). Each of these is where raylib would otherwise take the process down.
 /// Anything this test cannot ask (no libX11, no GLX entry points, a Wayland-only session, another
 /// system) leaves the answer to the child-process test.
 /// </summary>
 public static unsafe class DisplayCheck
 {
-    public enum Answer { Ready, ReadyWithoutMsaa, Failed, Unknown }
+    public enum Answer { Ready, Failed, Unknown }
 
     private const int GlxXRenderable = 0x8012, GlxDrawableType = 0x8010, GlxWindowBit = 1, GlxRenderType = 0x8011, GlxRgbaBit = 1;
     private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxDepthSize = 12;
-    private const int GlxSampleBuffers = 100000, GlxSamples = 100001;
     private const int GlxContextMajor = 0x2091, GlxContextMinor = 0x2092, GlxContextProfileMask = 0x9126, GlxContextCoreProfileBit = 1;
 
     private static int xErrors;
@@ -113,11 +111,7 @@ public static unsafe class DisplayCheck
             destroyContext(dpy, context);
             sync(dpy, 0);
 
-            int* multisampled = stackalloc int[] { GlxXRenderable, 1, GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1, GlxSampleBuffers, 1, GlxSamples, 4, 0 };
-            count = 0;
-            configs = chooseConfig(dpy, screen, multisampled, &count);
-            if (configs != null) free((IntPtr)configs);
-            return count > 0 ? Answer.Ready : Answer.ReadyWithoutMsaa;
+            return Answer.Ready;
         }
         finally
         {

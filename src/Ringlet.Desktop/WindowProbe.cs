@@ -8,16 +8,14 @@ namespace Ringlet.Desktop;
 /// answer, no OpenGL 3.3). So before the real window opens, a short-lived copy of the game tries
 /// to open a hidden one; only when that works does this process open its own. On an X11 display
 /// the quick in-process test (<see cref="DisplayCheck"/>) asks the same questions first, and the
-/// child runs only when that test cannot tell. The copy also tells
-/// whether multisampling is available, so that a machine without it still gets a window.
+/// child runs only when that test cannot tell.
 /// </summary>
 public static class WindowProbe
 {
     public const string Argument = "--probe-window";
-    private const string WithoutMsaa = "no-msaa";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
-    public enum Outcome { Ready, ReadyWithoutMsaa, Failed }
+    public enum Outcome { Ready, Failed }
 
     /// <summary>
     /// Tests whether a window can open: in this process when the quick test can tell (see
@@ -32,7 +30,6 @@ public static class WindowProbe
         switch (answer)
         {
             case DisplayCheck.Answer.Ready: return Outcome.Ready;
-            case DisplayCheck.Answer.ReadyWithoutMsaa: return Outcome.ReadyWithoutMsaa;
             case DisplayCheck.Answer.Failed: return Outcome.Failed;
         }
         return CheckInChild(out reason);
@@ -42,12 +39,10 @@ public static class WindowProbe
     public static Outcome CheckInChild(out string reason)
     {
         reason = "";
-        if (TryChild(msaa: true, out reason)) return Outcome.Ready;
-        if (TryChild(msaa: false, out _)) return Outcome.ReadyWithoutMsaa;
-        return Outcome.Failed;
+        return TryChild(out reason) ? Outcome.Ready : Outcome.Failed;
     }
 
-    private static bool TryChild(bool msaa, out string reason)
+    private static bool TryChild(out string reason)
     {
         reason = "";
         var info = new ProcessStartInfo
@@ -62,7 +57,6 @@ public static class WindowProbe
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(WindowProbe).Assembly.GetName().Name + ".dll"));
         info.ArgumentList.Add(Argument);
-        if (!msaa) info.ArgumentList.Add(WithoutMsaa);
         try
         {
             using var child = Process.Start(info);
@@ -101,11 +95,9 @@ public static class WindowProbe
     /// <summary>The child's side: open a hidden window and close it again. Exit code 0 when it worked.</summary>
     public static int RunChild(IReadOnlyList<string> args)
     {
-        bool msaa = !(args.Count > 1 && args[1] == WithoutMsaa);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.HiddenWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // The game's own window asks for no multisampling, so neither does its test.
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "Ringlet");
         if (!Raylib.IsWindowReady()) return 3;
         Raylib.CloseWindow();

@@ -3,7 +3,7 @@ namespace Ringlet.Leaderboard.Core;
 /// <summary>
 /// The held scores of one leaderboard in leaderboard order, counted, so that a rank costs a walk
 /// over block counts and one binary search instead of a walk over every line above. Scores live in
-/// sorted blocks of at most <see cref="BlockCapacity"/>; a million lines make about 2,000 blocks.
+/// sorted blocks of at most <see cref="BlockCapacity"/>; a million lines make 2,600 to 4,000 blocks.
 /// Equal scores may appear more than once (a multiset). Not thread-safe: the owner locks.
 /// </summary>
 public sealed class RankIndex

@@ -1,11 +1,11 @@
 using Microsoft.Data.Sqlite;
 using Ringlet.Leaderboard;
 
-if (args.Length > 0 && args[0] == "bench")
-    return await Benchmark.RunAsync(args[1..]);
-
 try
 {
+    if (args.Length > 0 && args[0] == "bench")
+        return await Benchmark.RunAsync(args[1..]);
+
     var commandLine = ServerCommandLine.Parse(args);
     if (commandLine.Help)
     {

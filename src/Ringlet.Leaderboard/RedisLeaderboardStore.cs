@@ -64,7 +64,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     private readonly string prefix;
     private readonly ConcurrentDictionary<string, CachedTop> tops = new(StringComparer.Ordinal);
 
-    public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = ServerSettings.DefaultRedisTimeoutMs)
+    /// <summary>
+    /// A store on the Redis that <paramref name="configuration"/> names. The server passes its
+    /// <c>RedisTimeoutMs</c> setting; the generous default suits tools and tests on a busy machine.
+    /// </summary>
+    public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = 5000)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;

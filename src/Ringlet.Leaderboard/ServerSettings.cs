@@ -66,6 +66,12 @@ public sealed class ServerSettings
     /// <summary>Runs re-played at once; 0: half the processor count, at least 1.</summary>
     public int ReplayWorkers { get; set; }
 
+    /// <summary>
+    /// The longest run the service plays again, in minutes at the game's own step (a replay costs
+    /// about 9 µs a step, so this bounds what one recording can make a worker do).
+    /// </summary>
+    public int MaxRunMinutes { get; set; } = 30;
+
     /// <summary>Runs that may wait for a re-play worker before the service answers 503.</summary>
     public int ReplayQueue { get; set; } = 64;
 

@@ -224,6 +224,8 @@ public class PreferenceStoreTests
             Thread.Sleep(random.Next(0, 60));
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
+            // Killed before its first write (a slow machine): no file yet is a whole state too.
+            if (!File.Exists(path) && lastCounter == 0) continue;
 
             var entries = FilePreferenceStore.Read(File.ReadAllBytes(path), out var problem);
             Assert.True(entries != null, $"round {rounds}: the file is broken: {problem}");

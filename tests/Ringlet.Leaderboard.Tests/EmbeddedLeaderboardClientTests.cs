@@ -13,7 +13,12 @@ public sealed class EmbeddedLeaderboardClientTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        // A client's writer may still be finishing a save into the folder: try again for a moment.
+        for (int attempt = 0; Directory.Exists(folder); attempt++)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) when (attempt < 40) { Thread.Sleep(50); }
+        }
     }
 
     [Fact]

@@ -226,8 +226,10 @@ public sealed class RunningServer : IAsyncDisposable
         if (store == "redis")
         {
             prefix = sharedRedisPrefix ?? $"ringlet-test-{Guid.NewGuid():N}:";
-            // The tests' Redis may keep nothing on disk; durability has tests of its own.
-            args.AddRange(new[] { "--redis", TestRedis.Address ?? throw new InvalidOperationException("no Redis"), $"--Leaderboard:RedisPrefix={prefix}", "--allow-volatile-redis" });
+            // The tests' Redis may keep nothing on disk, and is shared by busy test runs: durability and
+            // the short timeouts have tests of their own, on a Redis of their own.
+            args.AddRange(new[] { "--redis", TestRedis.Address ?? throw new InvalidOperationException("no Redis"), $"--Leaderboard:RedisPrefix={prefix}",
+                "--allow-volatile-redis", "--Leaderboard:RedisTimeoutMs=5000" });
         }
         args.AddRange(settings);
         var app = LeaderboardServer.Build(args.ToArray(), clock);

@@ -28,10 +28,11 @@ public class PlayerStoreContractTests
     public async Task A_counter_counts_until_its_lifetime_ends_and_then_starts_again(string kind)
     {
         await using var scope = new PlayerStoreScope(kind);
-        var lifetime = TimeSpan.FromMilliseconds(300);
+        // Long enough that three calls to a busy Redis fall inside it (that store counts in real time).
+        var lifetime = TimeSpan.FromMilliseconds(1000);
         Assert.Equal(new long[] { 1, 2, 3 }, new[] { await scope.Store.CountAsync("a", lifetime), await scope.Store.CountAsync("a", lifetime), await scope.Store.CountAsync("a", lifetime) });
         Assert.Equal(1, await scope.Store.CountAsync("b", lifetime));
-        await scope.PassAsync(TimeSpan.FromMilliseconds(450));
+        await scope.PassAsync(TimeSpan.FromMilliseconds(1300));
         Assert.Equal(1, await scope.Store.CountAsync("a", lifetime));
     }
 

@@ -106,6 +106,8 @@ public class RunSubmissionTests
             HttpStatusCode.Conflict, "simulation version 999 is not one this service plays"),
         ["too large"] = (async s => await s.PostRunAsync(new byte[RunCodec.MaxBytes + 1], await s.SessionForAsync("dev")), HttpStatusCode.RequestEntityTooLarge,
             $"a recording is at most {RunCodec.MaxBytes} bytes"),
+        ["longer than the service plays"] = (async s => await s.PostRunAsync(RunCodec.Encode(Plain with { Outcome = Plain.Outcome with { Steps = 30 * 60 * 120 + 1 } }), await s.SessionForAsync("dev")),
+            HttpStatusCode.UnprocessableEntity, "the run claims 216001 steps, more than the 216000 this service plays"),
         ["not a recording"] = (async s => await s.PostRunAsync("{\"member\":\"dev\",\"score\":2147483647}"u8.ToArray(), await s.SessionForAsync("dev")), HttpStatusCode.UnprocessableEntity,
             "this is not a run recording"),
         ["the operators' board"] = (async s => await s.PostRunAsync(RunCodec.Encode(Plain), await s.SessionForAsync("dev"), key: "19335"), HttpStatusCode.Forbidden,

@@ -36,18 +36,19 @@ public static class RunEndpoints
     }
 
     private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
-        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILoggerFactory logs, CancellationToken ct)
+        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ServerSettings settings, ILoggerFactory logs, CancellationToken ct)
     {
         // One line per run, for operators and for the verified-runs tool: never a token or a secret.
         var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
-        var answer = await SubmitRunAsync(key, http, service, sessions, limits, pool, runs, log, ct);
+        int maxSteps = (int)Math.Clamp((long)settings.MaxRunMinutes * 60 * FixedStep.PerSecond, 1, RunVerifier.DefaultMaxSteps);
+        var answer = await SubmitRunAsync(key, http, service, sessions, limits, pool, runs, maxSteps, log, ct);
         if (answer.Result is ProblemHttpResult problem)
             log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
         return answer;
     }
 
     private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
-        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILogger log, CancellationToken ct)
+        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, int maxSteps, ILogger log, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
         string? token = Api.BearerToken(http);
@@ -65,7 +66,7 @@ public static class RunEndpoints
         var bytes = await ReadRecordingAsync(http, ct);
         if (bytes == null) return Problems.Of(413, $"a recording is at most {RunCodec.MaxBytes} bytes");
 
-        var read = RunVerifier.Read(bytes);
+        var read = RunVerifier.Read(bytes, maxSteps);
         if (read.Verdict == RunVerdict.UnknownSimulation) return UnknownSimulation(read.Reason);
         if (!read.IsVerified) return Problems.Of(422, read.Reason);
         var recording = read.Recording!;

@@ -22,6 +22,11 @@ public sealed class Scene
 
     private readonly Action<Scene> compose;
     private readonly List<SceneObject> objects = new();
+    // Objects by name in creation order (the order of `objects`), so finding one by name, which the
+    // game does at every use, does not walk the whole scene.
+    private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> uiRoots = new();
+    private bool uiRootsStale = true;
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingAwake = new();
     private readonly Dictionary<Type, Behaviour> instances = new();
@@ -51,9 +56,6 @@ public sealed class Scene
     /// <summary>Every object in creation order, survivors first.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
-    /// <summary>The same objects as a list, for the engine's hot loops.</summary>
-    internal List<SceneObject> ObjectList => objects;
-
     /// <summary>Every behaviour in creation order; this is the order of creation, start-up and update steps.</summary>
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
 
@@ -73,6 +75,9 @@ public sealed class Scene
     {
         var o = new SceneObject(this, name, nextId++);
         objects.Add(o);
+        if (!byName.TryGetValue(name, out var named)) byName[name] = named = new List<SceneObject>(1);
+        named.Add(o); // ids grow, so the list keeps creation order
+        uiRootsStale = true;
         if (parent != null) o.SetParent(parent);
         return o;
     }
@@ -80,21 +85,39 @@ public sealed class Scene
     /// <summary>The first active object of that name, survivors of reloads included, or null.</summary>
     public SceneObject? Find(string name)
     {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.Name == name && o.ActiveInHierarchy) return o;
-        }
+        if (!byName.TryGetValue(name, out var named)) return null;
+        for (int i = 0; i < named.Count; i++)
+            if (named[i].ActiveInHierarchy) return named[i];
         return null;
     }
 
     /// <summary>The first object of that name, active or not (for scene wiring and tests).</summary>
     public SceneObject? FindIncludingInactive(string name)
     {
-        for (int i = 0; i < objects.Count; i++)
-            if (objects[i].Name == name && !objects[i].IsDestroyed) return objects[i];
+        if (!byName.TryGetValue(name, out var named)) return null;
+        for (int i = 0; i < named.Count; i++)
+            if (!named[i].IsDestroyed) return named[i];
         return null;
     }
+
+    /// <summary>Root objects that are UI elements, active or not, in creation order; kept until the hierarchy changes.</summary>
+    internal List<SceneObject> UiRootCandidates
+    {
+        get
+        {
+            if (!uiRootsStale) return uiRoots;
+            uiRootsStale = false;
+            uiRoots.Clear();
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.Parent == null && o.Rect != null && !o.IsDestroyed) uiRoots.Add(o);
+            }
+            return uiRoots;
+        }
+    }
+
+    internal void OnHierarchyChanged() => uiRootsStale = true;
 
     /// <summary>The per-game single instance of <typeparamref name="T"/> (the keep-one rule), or null.</summary>
     public T? GetInstance<T>() where T : Behaviour =>
@@ -269,7 +292,13 @@ public sealed class Scene
         Input.ForgetDestroyed();
         for (int i = 0; i < objects.Count; i++)
             if (!objects[i].IsDestroyed) objects[i].RemoveDestroyedChildren();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed && byName.TryGetValue(o.Name, out var named)) named.Remove(o);
+        }
         objects.RemoveAll(static o => o.IsDestroyed);
+        uiRootsStale = true;
         behaviours.RemoveAll(static b => b.IsDestroyed);
         if (MainCamera != null && MainCamera.Object.IsDestroyed) MainCamera = null;
     }

@@ -22,7 +22,7 @@ public sealed class SceneObject
     }
 
     public Scene Scene { get; }
-    public string Name { get; set; }
+    public string Name { get; }
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Creation order within the running game; breaks ties in drawing and hit tests.</summary>
@@ -83,6 +83,7 @@ public sealed class SceneObject
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Scene.OnHierarchyChanged();
     }
 
     /// <summary>Adds a component; a behaviour's creation step runs at once, or when composition ends.</summary>
@@ -91,7 +92,11 @@ public sealed class SceneObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
-        if (c is UiRect rect) Rect ??= rect;
+        if (c is UiRect rect && Rect == null)
+        {
+            Rect = rect;
+            Scene.OnHierarchyChanged();
+        }
         Scene.OnComponentAdded(c);
         return c;
     }
@@ -179,6 +184,7 @@ public sealed class SceneObject
     internal void ClearParentLinkForReload()
     {
         Parent = null;
+        Scene.OnHierarchyChanged();
     }
 
     internal void RemoveDestroyedChildren() => children.RemoveAll(static c => c.IsDestroyed);

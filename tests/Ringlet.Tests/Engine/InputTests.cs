@@ -133,4 +133,18 @@ public class InputTests
         game.PressAt(center);
         Assert.Equal(new[] { "play", "tap" }, clicks);
     }
+
+    [Fact]
+    public void A_panel_made_or_moved_after_a_press_takes_the_next_press()
+    {
+        var game = Game(out var clicks);
+        game.Step();
+        game.Press("small"); // the hit test has looked at the scene's UI once
+        var late = Ui.Canvas(game.Scene, "Late", 9, active: true, alpha: 1f);
+        Ui.Button(late, "lateButton", "", new Vector2(0, 600), new Vector2(300, 300), ColorF.White, ColorF.White, () => clicks.Add("late"));
+        game.Press("small");
+        late.SetParent(game.Obj("Panel")); // inside the inactive panel it is hidden again
+        game.Press("small");
+        Assert.Equal(new[] { "small", "late", "small" }, clicks);
+    }
 }

@@ -59,6 +59,27 @@ public class SceneLifecycleTests
     }
 
     [Fact]
+    public void Find_keeps_creation_order_across_destruction_and_objects_made_later()
+    {
+        var game = new TestGame(scene =>
+        {
+            scene.CreateObject("Twin").Tag = "first";
+            scene.CreateObject("Other");
+            scene.CreateObject("Twin").Tag = "second";
+        });
+        game.Step();
+        game.Scene.Find("Twin")!.Destroy();
+        Assert.Null(game.Scene.Find("Twin") is { Tag: "first" } ? "still found" : null); // destroyed: gone at once
+        game.Step();
+        game.Scene.CreateObject("Twin").Tag = "third";
+        Assert.Equal("second", game.Scene.Find("Twin")!.Tag);
+        Assert.Equal("second", game.Scene.FindIncludingInactive("Twin")!.Tag);
+        game.Scene.Find("Twin")!.SetActive(false);
+        Assert.Equal("third", game.Scene.Find("Twin")!.Tag);
+        Assert.Equal("second", game.Scene.FindIncludingInactive("Twin")!.Tag);
+    }
+
+    [Fact]
     public void An_inactive_parent_hides_its_children_from_find()
     {
         var game = new TestGame(scene => scene.CreateObject("Child", scene.CreateObject("Parent")));

@@ -210,10 +210,10 @@ public sealed class InputRouter
     public IReadOnlyList<SceneObject> CollectUiRoots()
     {
         uiRoots.Clear();
-        var objects = scene.ObjectList;
-        for (int i = 0; i < objects.Count; i++)
+        var candidates = scene.UiRootCandidates;
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var o = objects[i];
+            var o = candidates[i];
             if (o.Parent != null || o.Rect == null || !o.ActiveInHierarchy) continue;
             uiRoots.Add(o);
         }
