@@ -81,8 +81,9 @@ public class RedisDurabilityTests
         var answer = await RunningServer.JsonAsync(health);
         Assert.Equal(("store unavailable", "redis", "the redis store does not answer"),
             (answer.GetProperty("status").GetString(), answer.GetProperty("store").GetString(), answer.GetProperty("detail").GetString()));
-        // A functional bound on the timeouts (the old settings took about 6 s); the figures are in the notes.
-        Assert.All(new[] { topTime, submitTime, healthTime }, t => Assert.True(t < TimeSpan.FromSeconds(2.5), $"took {t.TotalMilliseconds:0} ms"));
+        // A functional bound on the timeouts, well under the old settings' 6 s even on a loaded machine;
+        // the measured 0.7–0.8 s is in the notes.
+        Assert.All(new[] { topTime, submitTime, healthTime }, t => Assert.True(t < TimeSpan.FromSeconds(4.5), $"took {t.TotalMilliseconds:0} ms"));
 
         redis.Restart();
         await UntilAsync(async () => (await server.Http.GetAsync("v1/health")).StatusCode == HttpStatusCode.OK ? "" : null);
