@@ -181,12 +181,6 @@ public sealed class SceneObject
 
     public Vector3 WorldScale => Parent == null ? Scale : Parent.WorldScale * Scale;
 
-    internal void ClearParentLinkForReload()
-    {
-        Parent = null;
-        Scene.OnHierarchyChanged();
-    }
-
     internal void RemoveDestroyedChildren() => children.RemoveAll(static c => c.IsDestroyed);
 
     public override string ToString() => Name;

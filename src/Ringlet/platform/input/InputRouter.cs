@@ -214,8 +214,7 @@ public sealed class InputRouter
         for (int i = 0; i < candidates.Count; i++)
         {
             var o = candidates[i];
-            if (o.Parent != null || o.Rect == null || !o.ActiveInHierarchy) continue;
-            uiRoots.Add(o);
+            if (o.ActiveInHierarchy) uiRoots.Add(o); // the candidates are the root UI elements already
         }
         // Insertion sort: stable, allocation-free, and the list is short.
         for (int i = 1; i < uiRoots.Count; i++)
