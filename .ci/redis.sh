@@ -12,7 +12,8 @@
 # Each start makes a private folder of its own (mktemp) for the pid, the port, the log and the
 # append-only file, and never reuses a server that it did not start; stop ends only the server
 # recorded in that folder. The server writes an append-only file flushed every second
-# (--appendonly yes --appendfsync everysec), as the leaderboard service asks of a production Redis.
+# (--appendonly yes --appendfsync everysec), as the leaderboard service asks of a production Redis;
+# the test that kills Redis under load starts one of its own that flushes before each answer.
 # redis_start returns non-zero when it cannot start one.
 
 redis_start() {

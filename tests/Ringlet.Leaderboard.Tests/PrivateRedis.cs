@@ -31,8 +31,11 @@ public sealed class PrivateRedis : IDisposable
 
     public static string NotInstalled => "redis-server is not on the PATH (install the redis-server package to run this test)";
 
-    /// <summary>With an append-only file written every second, as the service's documentation asks.</summary>
-    public static PrivateRedis StartDurable() => Start("--appendonly", "yes", "--appendfsync", "everysec", "--save", "");
+    /// <summary>
+    /// With an append-only file flushed to disk every second (the documented default), or with
+    /// <paramref name="fsync"/> "always": flushed before each answer.
+    /// </summary>
+    public static PrivateRedis StartDurable(string fsync = "everysec") => Start("--appendonly", "yes", "--appendfsync", fsync, "--save", "");
 
     /// <summary>Keeping nothing on disk.</summary>
     public static PrivateRedis StartVolatile() => Start("--appendonly", "no", "--save", "");

@@ -92,7 +92,9 @@ public class RedisDurabilityTests
     [RedisServerFact]
     public async Task Killing_redis_under_load_and_restarting_it_loses_no_acknowledged_write()
     {
-        using var redis = PrivateRedis.StartDurable();
+        // With "everysec" Redis holds its writes back while a flush is slow and still answers, so a
+        // kill on a busy disk loses acknowledged writes; "always" is the setting that promises none.
+        using var redis = PrivateRedis.StartDurable("always");
         await using var server = await StartAsync(redis);
         const int Members = 40;
         var acknowledged = new ConcurrentDictionary<string, int>();
@@ -127,7 +129,8 @@ public class RedisDurabilityTests
             }
         })).ToArray();
 
-        await UntilAsync(() => Task.FromResult(Volatile.Read(ref ok) > 1500 ? "" : null));
+        // Every member has been acknowledged and writes are in flight; on a busy disk each write waits for its flush, so the count stays modest.
+        await UntilAsync(() => Task.FromResult(acknowledged.Count == Members && Volatile.Read(ref ok) > 3 * Members ? "" : null));
         redis.Kill();
         await UntilAsync(() => Task.FromResult(Volatile.Read(ref refused) > 100 ? "" : null));
         stop.Cancel();
@@ -152,10 +155,10 @@ public class RedisDurabilityTests
 
     private static Task<RunningServer> StartAsync(PrivateRedis redis) => RunningServer.StartOnAsync(Args(redis));
 
-    /// <summary>Asks again every 50 ms until an answer comes, for at most 15 s.</summary>
+    /// <summary>Asks again every 50 ms until an answer comes, for at most 60 s (a guard against a hang, not a bound).</summary>
     private static async Task<T> UntilAsync<T>(Func<Task<T?>> attempt) where T : class
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
             if (await attempt() is { } answer) return answer;
