@@ -12,17 +12,21 @@ public sealed class Picture : IDisposable
     public const long MaxFileBytes = 32 << 20;
     public const int MaxSide = 4096;
 
-    private Picture(int width, int height, PixelBuffer pixels)
+    private Picture(int width, int height, PixelBuffer pixels, DiscProfile disc)
     {
         Width = width;
         Height = height;
         Pixels = pixels;
+        Disc = disc;
     }
 
     public int Width { get; }
     public int Height { get; }
     public PixelBuffer Pixels { get; }
     public int Levels => PixelChain.Levels(Width, Height);
+
+    /// <summary>How round the picture is, so the renderer can leave out what a round picture in front paints over.</summary>
+    public DiscProfile Disc { get; }
 
     /// <summary>Frees the pixels, once uploaded.</summary>
     public void Dispose() => Pixels.Dispose();
@@ -54,7 +58,8 @@ public sealed class Picture : IDisposable
             if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide) return null;
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (image.Data == null || image.Data.Length < image.Width * image.Height * 4) return null;
-            return new Picture(image.Width, image.Height, PixelChain.Rgba(image.Data, image.Width, image.Height));
+            var disc = DiscProfile.Measure(image.Data, image.Width, image.Height);
+            return new Picture(image.Width, image.Height, PixelChain.Rgba(image.Data, image.Width, image.Height), disc);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -43,13 +43,9 @@ public sealed class Renderer
         this.fonts = fonts;
         this.shapes = shapes;
         spriteAspect = SpriteAspect;
+        spriteTexture = sprites.Get;
+        spriteDisc = sprites.Disc;
     }
-
-    private static readonly Comparison<SpriteRenderer> BySortingOrder = (a, b) =>
-    {
-        int c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.Object.Id.CompareTo(b.Object.Id);
-    };
 
     /// <summary>Readies the glyphs for every label of the scene (call before drawing); looks only when some text changed.</summary>
     public void PrepareText(Scene scene)
@@ -119,11 +115,14 @@ public sealed class Renderer
         // it is cleared with their colour and the scene's background is a quad here.
         if (!WindowClearedToBackground) Raylib.DrawRectangleRec(new Rectangle(0, 0, Scene.ReferenceSize.X, Scene.ReferenceSize.Y), Background(scene));
 
-        CollectWorld(scene);
+        CollectWorld(scene, worldSprites, worldParticles, sliders);
         if (cam != null && cam.Object.ActiveInHierarchy)
         {
-            worldSprites.Sort(BySortingOrder);
-            for (int i = 0; i < worldSprites.Count; i++) DrawWorldSprite(cam, worldSprites[i]);
+            worldPlan.Build(worldSprites, cam, WindowScale, spriteTexture, spriteDisc);
+            var items = worldPlan.Items;
+            var discs = worldPlan.Discs;
+            var holes = worldPlan.Holes;
+            for (int i = 0; i < items.Length; i++) DrawWorldSprite(cam, in items[i], in discs[i], holes[i]);
             for (int i = 0; i < worldParticles.Count; i++)
             {
                 var p = worldParticles[i];
@@ -145,7 +144,8 @@ public sealed class Renderer
         FocusRingView.Draw(scene, ppu, hostSeconds);
     }
 
-    private void CollectWorld(Scene scene)
+    /// <summary>The scene's active world sprites and particle effects, and every slider (their fills are UI).</summary>
+    public static void CollectWorld(Scene scene, List<SpriteRenderer> worldSprites, List<ParticleEffect> worldParticles, List<Slider> sliders)
     {
         worldSprites.Clear();
         worldParticles.Clear();
@@ -178,28 +178,33 @@ public sealed class Renderer
 
     // ---- world ----
 
-    private void DrawWorldSprite(Camera cam, SpriteRenderer sr)
+    private readonly WorldPlan worldPlan = new();
+    private readonly AnnulusMesh annulus = new();
+    private readonly Func<string, Texture2D?> spriteTexture;
+    private readonly Func<Texture2D, DiscProfile> spriteDisc;
+
+    private void DrawWorldSprite(Camera cam, in WorldPlan.Item d, in DiscDraw disc, float hole)
     {
-        // A faded-out sprite (the home buttons during a run) changes no pixel: it costs the software renderer its whole area.
-        var tint = ToColor(sr.Color, 1f);
-        if (tint.A == 0) return;
-        var tex = sprites.Get(sr.Sprite);
-        if (tex == null) return;
-        var t = tex.Value;
-        var o = sr.Object;
-        var scale = o.WorldScale;
-        float ppu = cam.PixelsPerUnit;
-        float w = sr.Size.X * scale.X * ppu, h = sr.Size.Y * scale.Y * ppu;
-        if (w == 0f || h == 0f) return;
-        var center = cam.WorldToScreen(o.WorldPosition2);
-        var src = new Rectangle(0, 0, w < 0 ? -t.Width : t.Width, h < 0 ? -t.Height : t.Height);
-        w = MathF.Abs(w);
-        h = MathF.Abs(h);
-        // The world turns counterclockwise with y up; on the y-down screen that is raylib's negative angle.
+        var t = d.Texture;
+        var o = d.Sprite.Object;
+        float w = MathF.Abs(d.W), h = MathF.Abs(d.H);
         NoteSize(t, w, h, WindowScale);
-        Raylib.DrawTexturePro(t, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, tint);
+        // The world turns counterclockwise with y up; on the y-down screen that is raylib's negative angle.
+        if (hole >= disc.Extent)
+        {
+            // Wholly under an opaque disc drawn later.
+        }
+        else if (hole > 0f)
+        {
+            annulus.Draw(t, d.Centre, d.W, d.H, -o.WorldRotation, disc.Extent, hole, WindowScale, d.Tint);
+        }
+        else
+        {
+            var src = new Rectangle(0, 0, d.W < 0 ? -t.Width : t.Width, d.H < 0 ? -t.Height : t.Height);
+            Raylib.DrawTexturePro(t, src, new Rectangle(d.Centre.X, d.Centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, d.Tint);
+        }
         var rim = o.Get<PillOutline>();
-        if (rim != null && sr.Color.A > 0f) DrawPillRim(rim, center, scale, ppu, -o.WorldRotation, sr.Color.A);
+        if (rim != null && d.Sprite.Color.A > 0f) DrawPillRim(rim, d.Centre, o.WorldScale, cam.PixelsPerUnit, -o.WorldRotation, d.Sprite.Color.A);
     }
 
     /// <summary>A target's rim, inside its drawn edge: a light band and a thin dark line within it.</summary>

@@ -21,6 +21,7 @@ public sealed class SpriteSet : IDisposable
     private readonly Dictionary<string, Texture2D> byFile = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> byName = new(StringComparer.Ordinal);
     private readonly HashSet<uint> withLevels = new();
+    private readonly Dictionary<uint, DiscProfile> discs = new();
 
     public SpriteSet(string folder, ILog log)
     {
@@ -106,8 +107,12 @@ public sealed class SpriteSet : IDisposable
         TextureUpload.Bilinear(tex);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         byFile[file] = tex;
+        discs[tex.Id] = picture!.Disc;
         return tex;
     }
+
+    /// <summary>How round a loaded texture's picture is (<see cref="DiscProfile.None"/> when unknown).</summary>
+    public DiscProfile Disc(Texture2D texture) => discs.TryGetValue(texture.Id, out var d) ? d : DiscProfile.None;
 
     /// <summary>Above this, plain bilinear filtering would drop texels and the edges would shimmer.</summary>
     public const float MostShrinkWithoutLevels = 2f;
@@ -132,5 +137,6 @@ public sealed class SpriteSet : IDisposable
         byFile.Clear();
         byName.Clear();
         withLevels.Clear();
+        discs.Clear();
     }
 }
