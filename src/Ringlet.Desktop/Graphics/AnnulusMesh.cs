@@ -17,12 +17,12 @@ public sealed class AnnulusMesh
     private readonly float[]?[] cosines = new float[Counts.Length][];
     private readonly float[]?[] sines = new float[Counts.Length][];
 
-    /// <summary>The fewest segments whose outer polygon strays at most half a pixel beyond a circle of this radius (window pixels).</summary>
-    public static int Segments(float radiusPixels)
+    /// <summary>The slot of the fewest segments whose outer polygon strays at most half a pixel beyond a circle of this radius (window pixels).</summary>
+    private static int Slot(float radiusPixels)
     {
         for (int i = 0; i < Counts.Length; i++)
-            if (radiusPixels * (1f / MathF.Cos(MathF.PI / Counts[i]) - 1f) <= 0.5f) return Counts[i];
-        return Counts[^1];
+            if (radiusPixels * (1f / MathF.Cos(MathF.PI / Counts[i]) - 1f) <= 0.5f) return i;
+        return Counts.Length - 1;
     }
 
     /// <summary>
@@ -33,7 +33,7 @@ public sealed class AnnulusMesh
     /// </summary>
     public void Draw(Texture2D texture, Vector2 centre, float width, float height, float rotation, float outer, float hole, float windowScale, Color tint)
     {
-        int slot = Array.IndexOf(Counts, Segments(outer * windowScale));
+        int slot = Slot(outer * windowScale);
         int n = Counts[slot];
         var cos = cosines[slot] ??= Table(n, MathF.Cos);
         var sin = sines[slot] ??= Table(n, MathF.Sin);

@@ -190,15 +190,12 @@ public sealed class Renderer
         float w = MathF.Abs(d.W), h = MathF.Abs(d.H);
         NoteSize(t, w, h, WindowScale);
         // The world turns counterclockwise with y up; on the y-down screen that is raylib's negative angle.
-        if (hole >= disc.Extent)
-        {
-            // Wholly under an opaque disc drawn later.
-        }
-        else if (hole > 0f)
+        // A hole as wide as the disc's extent: wholly under an opaque disc drawn later, so not drawn.
+        if (hole > 0f && hole < disc.Extent)
         {
             annulus.Draw(t, d.Centre, d.W, d.H, -o.WorldRotation, disc.Extent, hole, WindowScale, d.Tint);
         }
-        else
+        else if (hole == 0f)
         {
             var src = new Rectangle(0, 0, d.W < 0 ? -t.Width : t.Width, d.H < 0 ? -t.Height : t.Height);
             Raylib.DrawTexturePro(t, src, new Rectangle(d.Centre.X, d.Centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, d.Tint);

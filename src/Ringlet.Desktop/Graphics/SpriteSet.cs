@@ -98,6 +98,7 @@ public sealed class SpriteSet : IDisposable
         if (decoding.Remove(file, out var task)) picture = task.Result;
         else picture = Picture.Load(path);
         var tex = picture is { } p ? TextureUpload.FromPixels(p.Pixels, p.Width, p.Height, p.Levels, PixelFormat.UncompressedR8G8B8A8) : default;
+        var disc = picture?.Disc ?? DiscProfile.None;
         picture?.Dispose();
         if (!Raylib.IsTextureValid(tex))
         {
@@ -107,7 +108,7 @@ public sealed class SpriteSet : IDisposable
         TextureUpload.Bilinear(tex);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         byFile[file] = tex;
-        discs[tex.Id] = picture!.Disc;
+        discs[tex.Id] = disc;
         return tex;
     }
 
