@@ -82,6 +82,7 @@ public sealed class DesktopServices : IDisposable
             ContainBehaviourFaults = true,
             Runs = recorder,
             RunFetch = new KeptRunFetch(leaderboard as IRunFetch, runs, device.UniqueIdentifier, queue),
+            Replays = new ReplayRequests(RecordingCheck.Of),
         };
         return new DesktopServices(dataDir, prefs, leaderboard, ads, saves, services, recorder, runs);
     }

@@ -12,13 +12,13 @@ public sealed class LuckyWheelButtonScript : Behaviour
     public GameManagerScript gm = null!;
     public SpriteRenderer luckyWheelButtonSr = null!;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         luckyWheelButtonSr = Object.Get<SpriteRenderer>()!;
     }
 
     /// <summary>The click sounds even when the panel refuses to open.</summary>
-    protected internal override void OnPress()
+    protected override void OnPress()
     {
         Find("SoundManager")?.Get<SoundManagerScript>()?.PlayButtonClick();
         gm.LuckyWheelButtonClick();

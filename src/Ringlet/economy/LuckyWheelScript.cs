@@ -20,7 +20,7 @@ public sealed class LuckyWheelScript : Behaviour
     public Label shopCoinsText = null!;
     public Label coinsText = null!;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         wheel = Object;
     }
@@ -39,7 +39,7 @@ public sealed class LuckyWheelScript : Behaviour
     /// Turns the wheel counterclockwise on screen, the sense in which its read angle grows. The
     /// stored rotation is kept within one turn, which shows and reads the same and keeps it exact.
     /// </summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!shouldRotate) return;
         wheel.Rotation = (wheel.Rotation + currentRotation) % 360f;

@@ -19,7 +19,7 @@ public sealed class NextSpinScript : Behaviour
     private bool hasLastSpin;
     private long shownSecond = long.MinValue;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         string stored = Prefs.GetString(PreferenceKeys.LastSpin, DailySpin.NeverSpun);
         if (!ReferenceEquals(stored, parsedFrom))

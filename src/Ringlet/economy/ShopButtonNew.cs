@@ -14,7 +14,7 @@ public sealed class ShopButtonNew : Behaviour
     public Label animalsText = null!;
 
     /// <summary>The click sounds even when the shop refuses to open.</summary>
-    protected internal override void OnPress()
+    protected override void OnPress()
     {
         Find("SoundManager")?.Get<SoundManagerScript>()?.PlayButtonClick();
         gm.ShopButtonClick();

@@ -11,13 +11,13 @@ public sealed class ButtonIconScript : Behaviour
     private SpriteRenderer face = null!;
     private SpriteRenderer icon = null!;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         face = Object.Parent!.Get<SpriteRenderer>()!;
         icon = Object.Get<SpriteRenderer>()!;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float alpha = face.Color.A;
         if (icon.Color.A != alpha) icon.Color = icon.Color.WithAlpha(alpha);

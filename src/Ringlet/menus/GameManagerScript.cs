@@ -36,7 +36,7 @@ public sealed partial class GameManagerScript : Behaviour
     public string selectedText = "Selected";
     public string selectText = "Select";
 
-    protected internal override void Start()
+    protected override void Start()
     {
         unique_id = Device.UniqueIdentifier;
         dailyWheelCheck();

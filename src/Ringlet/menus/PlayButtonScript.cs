@@ -8,5 +8,5 @@ public sealed class PlayButtonScript : Behaviour
     public GameManagerScript gm = null!;
 
     // No click of its own: Play makes it, and only when it goes ahead.
-    protected internal override void OnPress() => gm.PlayButtonClick();
+    protected override void OnPress() => gm.PlayButtonClick();
 }

@@ -7,7 +7,7 @@ public sealed class SettingsButtonClickNew : Behaviour
 {
     public GameManagerScript gm = null!;
 
-    protected internal override void OnPress()
+    protected override void OnPress()
     {
         Find("SoundManager")?.Get<SoundManagerScript>()?.PlayButtonClick();
         gm.SettingsButtonClick();

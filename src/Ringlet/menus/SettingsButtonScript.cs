@@ -17,7 +17,7 @@ public sealed class SettingsButtonScript : Behaviour
     public SceneObject musicButton = null!;
     public SceneObject sfxButton = null!;
 
-    protected internal override void OnPress()
+    protected override void OnPress()
     {
         if (IsOpen(shopCanvas) || IsOpen(leaderboardCanvas)) return;
         Show(musicButton, Prefs.GetInt(PreferenceKeys.Music, 1));

@@ -9,7 +9,7 @@ public sealed class ShopButtonScript : Behaviour
     public SceneObject settingsCanvas = null!;
     public SceneObject leaderboardCanvas = null!;
 
-    protected internal override void OnPress()
+    protected override void OnPress()
     {
         if (!SettingsButtonScript.IsOpen(settingsCanvas) && !SettingsButtonScript.IsOpen(leaderboardCanvas))
             shopCanvas.SetActive(true);

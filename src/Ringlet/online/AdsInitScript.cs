@@ -16,7 +16,7 @@ public sealed class AdsInitScript : Behaviour, IAdsInitializationListener
     /// <summary>The object that carries the ad manager in this copy of the scene.</summary>
     public SceneObject AdsManager = null!;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         AndroidGameId = Setting("androidGameId", BuiltInAndroidGameId);
         IosGameId = Setting("iosGameId", BuiltInIosGameId);

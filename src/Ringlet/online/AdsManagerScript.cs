@@ -22,7 +22,7 @@ public sealed class AdsManagerScript : Behaviour, IAdsLoadListener, IAdsShowList
     /// <summary>The ad unit in use on this device.</summary>
     public string AdUnitId => m_AdUnitId;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         KeepOneInstance<AdsManagerScript>();
         m_AdUnitId = Device.IsIOS ? m_iOSAdUnitId : m_AndroidAdUnitId;

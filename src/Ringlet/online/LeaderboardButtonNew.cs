@@ -8,7 +8,7 @@ public sealed class LeaderboardButtonNew : Behaviour
     public GameManagerScript gm = null!;
 
     /// <summary>Clicks on every press, also when the opener refuses, then asks the home screen to open the board.</summary>
-    protected internal override void OnPress()
+    protected override void OnPress()
     {
         Find("SoundManager")?.Get<SoundManagerScript>()?.PlayButtonClick();
         gm.LeaderboardButtonClick();

@@ -28,9 +28,9 @@ public sealed class LeaderboardPagesScript : Behaviour
     public int Page => page;
     public int PageCount => Math.Max(1, (lines.Count + LinesPerPage - 1) / LinesPerPage);
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
-    protected internal override void Update() => Refresh();
+    protected override void Update() => Refresh();
 
     public void NextPage() => Turn(1);
 

@@ -7,7 +7,7 @@ public sealed class LoadingSpinnerScript : Behaviour
 {
     public float degreesPerSecond = 270f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float r = Object.Rotation - degreesPerSecond * Time.UnscaledDeltaTime; // clockwise on screen
         if (r <= -360f) r += 360f;

@@ -1,5 +1,4 @@
 using Ringlet.Platform;
-using Ringlet.Runs;
 
 namespace Ringlet;
 
@@ -56,18 +55,12 @@ public sealed class RunWatchScript : Behaviour
                 status.Text = answer.StatusCode == 404 ? "No recording of that run" : "The run cannot be fetched";
                 return;
             }
-            if (!RunCodec.TryDecode(answer.Recording, out var run, out _))
+            status.Text = Scene.Services.Replays.Watch(answer.Recording) switch
             {
-                status.Text = "That recording cannot be read";
-                return;
-            }
-            if (!SimulationVersion.IsSupported(run!.SimulationVersion))
-            {
-                status.Text = "That run needs another version of the game";
-                return;
-            }
-            status.Text = "";
-            Scene.Services.Replays.Watch(answer.Recording);
+                RecordingVerdict.Unreadable => "That recording cannot be read",
+                RecordingVerdict.OtherVersion => "That run needs another version of the game",
+                _ => "",
+            };
         });
     }
 }

@@ -16,9 +16,9 @@ public sealed class ScoreResetCheckScript : Behaviour
     public SceneObject scoreResetCanvas = null!;
 
     /// <summary>One ScoreResetCheckScript lives for the whole launch; the copy each reload brings removes itself.</summary>
-    protected internal override void Awake() => KeepOneInstance<ScoreResetCheckScript>();
+    protected override void Awake() => KeepOneInstance<ScoreResetCheckScript>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Device.IsNetworkReachable) InitLeaderboard();
     }

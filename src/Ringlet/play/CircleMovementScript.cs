@@ -16,7 +16,7 @@ public sealed class CircleMovementScript : Behaviour, ISweepPath
 
     public bool shouldMove;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         shouldMove = true;
     }
@@ -24,7 +24,7 @@ public sealed class CircleMovementScript : Behaviour, ISweepPath
     /// <summary>Where this frame's step began, so the physics sweeps the marker along the ring, not across it.</summary>
     private float sweepFromAngle;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         sweepFromAngle = angle;
         if (!shouldMove) return;
@@ -32,12 +32,12 @@ public sealed class CircleMovementScript : Behaviour, ISweepPath
         Object.Position = Ring.PointAt(center, radius, angle);
     }
 
-    protected internal override void OnTriggerEnter(SceneObject other)
+    protected override void OnTriggerEnter(SceneObject other)
     {
         isInTrigger = other.Tag;
     }
 
-    protected internal override void OnTriggerExit(SceneObject other)
+    protected override void OnTriggerExit(SceneObject other)
     {
         isInTrigger = "";
     }

@@ -33,7 +33,7 @@ public sealed partial class GameplayManagerScript : Behaviour
     public string unique_id = "";
     public string ID = "19334";
 
-    protected internal override void Start()
+    protected override void Start()
     {
         unique_id = Device.UniqueIdentifier;
         coinsPerRun = 0;

@@ -33,12 +33,12 @@ public sealed partial class ProgressBarScript : Behaviour
     /// <summary>0 to 4.</summary>
     public int currentLevel;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         slider = Object.Get<Slider>()!;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.DeltaTime;
         if (slider.Value < targetProgress && !isGameOver)

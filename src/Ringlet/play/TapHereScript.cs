@@ -21,14 +21,14 @@ public sealed class TapHereScript : Behaviour
 
     public bool shouldMove;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         firstRun = true;
         shouldMove = false;
         Randomize();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!shouldMove) return;
         angle += Time.DeltaTime * angularSpeed;

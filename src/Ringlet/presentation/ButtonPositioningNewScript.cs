@@ -20,7 +20,7 @@ public sealed class ButtonPositioningNewScript : Behaviour
     public float buttonWidth;
     public float buttonPosY;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var camera = Scene.MainCamera!;
         halfScreenHeight = camera.HalfHeight;

@@ -13,7 +13,7 @@ public sealed class ButtonPositioningScript : Behaviour
     public float buttonPosY;
     public float buttonPosX;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var camera = Scene.MainCamera!;
         halfScreenHeight = camera.HalfHeight;

@@ -13,9 +13,9 @@ public sealed class SoundManagerScript : Behaviour
     public AudioSource wrongSfx = null!;
 
     /// <summary>One SoundManagerScript lives for the whole launch; the copy each reload brings removes itself.</summary>
-    protected internal override void Awake() => KeepOneInstance<SoundManagerScript>();
+    protected override void Awake() => KeepOneInstance<SoundManagerScript>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         int stored = Prefs.GetInt(PreferenceKeys.Music, 1);
         if (stored == 1) music.Play();

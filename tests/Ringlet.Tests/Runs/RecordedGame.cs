@@ -23,7 +23,7 @@ internal sealed class RecordedGame
         {
             Prefs = Prefs, Device = new FakeDevice { UniqueIdentifier = "player-one" },
             Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
-            Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder, RunFetch = fetch,
+            Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder, RunFetch = fetch, Replays = new ReplayRequests(RecordingCheck.Of),
         };
         Scene = new Scene(services, MainScene.Compose);
         Recorder.Attach(Scene);
