@@ -21,7 +21,6 @@ public sealed class Player
     private CircleMovementScript? marker;
 
     private Phase phase = Phase.Home;
-    private double phaseSince;
     private double nextActionAt;
     private double missAt = double.PositiveInfinity;
     private bool usedDouble;
@@ -129,7 +128,6 @@ public sealed class Player
     {
         var was = phase;
         phase = seen;
-        phaseSince = now;
         nextActionAt = now + 0.6 + rng.NextDouble() * 0.6;
         if (seen == Phase.Home) visitedPanel = false;
         if (seen == Phase.Run)

@@ -41,7 +41,7 @@ public sealed class Scene
     {
         Services = services;
         this.compose = compose;
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Input = new InputRouter(this);
         Compose();
     }

@@ -1,6 +1,5 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.RateLimiting;
 using Ringlet.Leaderboard.Core;
 
 namespace Ringlet.Leaderboard;
@@ -167,16 +166,6 @@ public static class LeaderboardServer
             Window = TimeSpan.FromMinutes(1),
             QueueLimit = 0,
         });
-    }
-
-    private static string? SettingsFileArgument(string[] args)
-    {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--settings" && i + 1 < args.Length) return args[i + 1];
-            if (args[i].StartsWith("--settings=", StringComparison.Ordinal)) return args[i]["--settings=".Length..];
-        }
-        return null;
     }
 
     private sealed record StoreOwner(IDisposable Resource);

@@ -1,5 +1,4 @@
 using Ringlet.Desktop.Graphics;
-using Xunit;
 
 namespace Ringlet.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using Ringlet.Leaderboard.Core;
 
 namespace Ringlet.Leaderboard.Tests;
 

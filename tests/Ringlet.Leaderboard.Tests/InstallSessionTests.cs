@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Ringlet.Leaderboard.Core;
 
 namespace Ringlet.Leaderboard.Tests;
 

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
 
 namespace Ringlet.Leaderboard.Tests;
 

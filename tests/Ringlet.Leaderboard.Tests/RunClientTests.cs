@@ -1,5 +1,4 @@
 using Ringlet.Desktop.Services;
-using Ringlet.Leaderboard.Core;
 using Ringlet.Platform;
 using Ringlet.Runs;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ringlet.Platform;
 
 namespace Ringlet.Tests;
 

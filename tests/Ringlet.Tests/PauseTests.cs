@@ -1,5 +1,3 @@
-using Ringlet.Platform;
-
 namespace Ringlet.Tests;
 
 /// <summary>The pause holds a run still; the home screen and the game-over panels are never held.</summary>

@@ -1,5 +1,3 @@
-using Ringlet.Platform;
-
 namespace Ringlet.Tests;
 
 /// <summary>The scene carries what the other screens build on: names, references and bindings.</summary>

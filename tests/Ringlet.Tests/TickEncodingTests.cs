@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ringlet.Platform;
 
 namespace Ringlet.Tests;
 

@@ -34,27 +34,27 @@ public static unsafe class WindowIcon
         var px = new byte[Size * Size * 4];
         var c = new Vector2(Size * 0.5f);
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-        {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            var colour = Vector4.Zero;
-            // A rounded square of the theme's background.
-            colour = Over(colour, Background, Cover(RoundedBox(p - c, new Vector2(31f), 14f)));
-            float r = Vector2.Distance(p, c);
-            colour = Over(colour, Ring, Cover(MathF.Abs(r - 19f) - 6f));
-            // The target on the ring at the upper left, along the ring.
-            var t = c + new Vector2(-13.4f, -13.4f);
-            float pill = Capsule(p, t + new Vector2(-4.2f, 4.2f), t + new Vector2(4.2f, -4.2f), 5.2f);
-            colour = Over(colour, Rim, Cover(pill));
-            colour = Over(colour, Target, Cover(pill + 1.6f));
-            // The marker on the ring, just short of the target.
-            colour = Over(colour, Marker, Cover(Vector2.Distance(p, c + new Vector2(-19f, 0f)) - 6f));
-            int i = (y * Size + x) * 4;
-            px[i] = (byte)(colour.X * 255f + 0.5f);
-            px[i + 1] = (byte)(colour.Y * 255f + 0.5f);
-            px[i + 2] = (byte)(colour.Z * 255f + 0.5f);
-            px[i + 3] = (byte)(colour.W * 255f + 0.5f);
-        }
+            for (int x = 0; x < Size; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var colour = Vector4.Zero;
+                // A rounded square of the theme's background.
+                colour = Over(colour, Background, Cover(RoundedBox(p - c, new Vector2(31f), 14f)));
+                float r = Vector2.Distance(p, c);
+                colour = Over(colour, Ring, Cover(MathF.Abs(r - 19f) - 6f));
+                // The target on the ring at the upper left, along the ring.
+                var t = c + new Vector2(-13.4f, -13.4f);
+                float pill = Capsule(p, t + new Vector2(-4.2f, 4.2f), t + new Vector2(4.2f, -4.2f), 5.2f);
+                colour = Over(colour, Rim, Cover(pill));
+                colour = Over(colour, Target, Cover(pill + 1.6f));
+                // The marker on the ring, just short of the target.
+                colour = Over(colour, Marker, Cover(Vector2.Distance(p, c + new Vector2(-19f, 0f)) - 6f));
+                int i = (y * Size + x) * 4;
+                px[i] = (byte)(colour.X * 255f + 0.5f);
+                px[i + 1] = (byte)(colour.Y * 255f + 0.5f);
+                px[i + 2] = (byte)(colour.Z * 255f + 0.5f);
+                px[i + 3] = (byte)(colour.W * 255f + 0.5f);
+            }
         return px;
     }
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Ringlet.Platform;
 
 namespace Ringlet.Desktop.Services;
 

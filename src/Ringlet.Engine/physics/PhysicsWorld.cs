@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ringlet.Platform;
 
 /// <summary>
@@ -13,13 +11,12 @@ public sealed class PhysicsWorld
     /// <summary>At most this many samples per pair and step.</summary>
     public const int MaxSubSteps = 64;
 
-    private readonly Scene scene;
     private readonly List<TriggerArea> areas = new();
     private readonly HashSet<long> overlapping = new();
     private readonly List<long> ended = new();
     private int nextIndex;
 
-    internal PhysicsWorld(Scene scene) => this.scene = scene;
+    internal PhysicsWorld() { }
 
     /// <summary>How many pairs overlap now.</summary>
     public int OverlapCount => overlapping.Count;

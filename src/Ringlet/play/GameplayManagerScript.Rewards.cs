@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ringlet.Platform;
 
 namespace Ringlet;

@@ -67,23 +67,23 @@ public sealed partial class ProgressBarScript : Behaviour
                 particleSystemLevelUpGreen.Play();
                 particleSystemLevelUpGreenTwo.Play();
                 particleSystemLevelUpGreenThree.Play();
-                Invoke("StartCoroutinesToGreen", 0.2f);
+                Invoke(nameof(StartCoroutinesToGreen), 0.2f);
                 break;
             case 1:
                 ShowLevelUp(blueFg, "Level Up!\nScore x3");
                 particleSystemLevelUpBlue.Play();
                 particleSystemLevelUpBlueTwo.Play();
                 particleSystemLevelUpBlueThree.Play();
-                Invoke("StartCoroutinesToBlue", 0.2f);
+                Invoke(nameof(StartCoroutinesToBlue), 0.2f);
                 break;
             case 2:
                 ShowLevelUp(redFg, "Level Up!\nScore x4");
                 particleSystemLevelUpRed.Play();
                 particleSystemLevelUpRedTwo.Play();
                 particleSystemLevelUpRedThree.Play();
-                Invoke("StartCoroutinesToRed", 0.2f);
+                Invoke(nameof(StartCoroutinesToRed), 0.2f);
                 break;
-            // From level 3 on the bar simply empties: no message, effect or theme change.
+                // From level 3 on the bar simply empties: no message, effect or theme change.
         }
     }
 
@@ -95,7 +95,7 @@ public sealed partial class ProgressBarScript : Behaviour
         var helpers = Find("Helpers")?.Get<HelpersScript>();
         helpers?.FadeOutCanvas(scoreCanvas);
         helpers?.FadeInCanvas(levelUpCanvas);
-        Invoke("disableLevelUpText", 1f);
+        Invoke(nameof(disableLevelUpText), 1f);
     }
 
     private void disableLevelUpText()

@@ -24,7 +24,9 @@ public sealed class Recorder : Behaviour
     protected internal override void OnDestroy() => Note("destroy");
 
     public void Ping() => Note("ping");
+#pragma warning disable IDE0051 // called by name through a delayed call
     private void Secret() => Note("secret");
+#pragma warning restore IDE0051
 
     public IEnumerator<Wait> Counter(List<double> at)
     {

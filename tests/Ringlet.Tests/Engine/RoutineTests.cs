@@ -123,6 +123,7 @@ public class DelayedCallTests
         Assert.False(r.IsInvoking());
     }
 
+#pragma warning disable IDE0051 // the timers' methods are called by name through delayed calls
     private class BaseTimer : Behaviour
     {
         public readonly List<string> Events = new();
@@ -134,6 +135,7 @@ public class DelayedCallTests
     {
         private void Tick() => Events.Add("tick");
     }
+#pragma warning restore IDE0051
 
     [Fact]
     public void A_delayed_call_finds_a_private_method_of_a_base_behaviour_and_only_void_methods()
