@@ -15,7 +15,7 @@ namespace Ringlet.Leaderboard;
 /// A submission is one server-side script (the compare, the write and the rank in one round trip);
 /// the older compare-and-set write is a transaction on the member's hash field.
 /// </summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, IDisposable
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, IDisposable
 {
     // Ten digits of inverted score, a colon, nineteen digits of sequence, then the member. The colon
     // keeps the text from reading as a number, which the client would compare only approximately.

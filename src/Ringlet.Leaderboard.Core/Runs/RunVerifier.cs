@@ -16,6 +16,9 @@ public enum RunVerdict
     /// <summary>Longer than the replays this service is willing to run.</summary>
     TooLong,
 
+    /// <summary>Stepped at another length than the game's fixed step, on a board that takes only that.</summary>
+    WrongStep,
+
     /// <summary>The replay refused an input or came to another outcome than the claim.</summary>
     NotReproduced,
 }
@@ -51,7 +54,7 @@ public static class RunVerifier
         return new RunCheck(RunVerdict.Verified, "", recording, null);
     }
 
-    /// <summary>Plays a recording that <see cref="Read"/> accepted and compares its outcome with the claim.</summary>
+    /// <summary>Plays a recording that <see cref="Read(ReadOnlySpan{byte}, int)"/> accepted and compares its outcome with the claim.</summary>
     public static RunCheck Replay(RunRecording recording)
     {
         var result = RunReplayer.Replay(recording);
@@ -60,7 +63,22 @@ public static class RunVerifier
             : new RunCheck(RunVerdict.NotReproduced, result.Reason, recording, result.Produced);
     }
 
-    /// <summary><see cref="Read"/> then <see cref="Replay"/>.</summary>
+    /// <summary>Reads <paramref name="bytes"/> and checks, without a replay, the step and the length the rules allow.</summary>
+    public static RunCheck Read(ReadOnlySpan<byte> bytes, RunRules rules)
+    {
+        var read = Read(bytes, int.MaxValue);
+        if (!read.IsVerified) return read;
+        var recording = read.Recording!;
+        if (rules.FixedStepOnly && recording.Step != FixedStep.Default)
+            return new RunCheck(RunVerdict.WrongStep,
+                $"this leaderboard takes only runs stepped at 1/{FixedStep.PerSecond} s, the game's own step; this one is stepped at {recording.Step} s", recording, null);
+        long maxSteps = rules.MaxSteps(recording.Step);
+        if (recording.Outcome.Steps > maxSteps)
+            return new RunCheck(RunVerdict.TooLong, $"the run claims {recording.Outcome.Steps} steps, more than the {maxSteps} this service plays", recording, null);
+        return read;
+    }
+
+    /// <summary><see cref="Read(ReadOnlySpan{byte}, int)"/> then <see cref="Replay"/>.</summary>
     public static RunCheck Check(ReadOnlySpan<byte> bytes, int maxSteps = DefaultMaxSteps)
     {
         var read = Read(bytes, maxSteps);
