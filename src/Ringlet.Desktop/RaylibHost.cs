@@ -201,7 +201,7 @@ public sealed class RaylibHost
         var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
         Func<string, string?> capture = Capture;
         var drawnBox = Letterbox.Fit(options.Width, options.Height);
-        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, renderer.TextBoxes, renderer.CoveredBelow, drawnBox);
+        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, renderer.TextBoxes, renderer.CoveredBelow, drawnBox, renderer.SpritesOf);
         // A watched replay steps at its recording's step; a script's --step makes one frame one step.
         float step = watching?.Recording.Step ?? options.Step ?? FixedStep.Default;
         var stepper = new FixedStepper(step);
