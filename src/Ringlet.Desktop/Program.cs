@@ -24,7 +24,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Out.WriteLine(Options.HelpText);
+            Console.Out.WriteLine(HelpText.For(HelpText.Invocation(Environment.ProcessPath)));
             return ExitOk;
         }
         if (options.Version)
