@@ -62,7 +62,7 @@ public sealed class DesktopServices : IDisposable
         var runRandom = new RunRandom(launchSeed);
         ulong runSeeds = launchSeed;
         var recorder = new RunRecorder(runRandom, () => RunRandom.SplitMix(ref runSeeds)) { Step = options.Step ?? FixedStep.Default };
-        var runs = new RunStore(dataDir, log);
+        var runs = new RunStore(dataDir, log, RunStore.Plays);
         if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runs.Follow(recorder);
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
         // The boards ask the recorder for the run behind each score the game submits.
