@@ -31,9 +31,6 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
-    /// <summary>Hidden: keep writing preferences into this folder until killed (the crash test's child).</summary>
-    public string? PrefWriterTestDir { get; private set; }
-
     public const string HelpText =
         """
         Usage: Ringlet [options]
@@ -129,13 +126,6 @@ public sealed class Options
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "option --data needs a folder: --data DIR"; return null; }
                     o.DataDir = v;
-                    break;
-                }
-                case "--pref-writer-test":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "option --pref-writer-test needs a folder"; return null; }
-                    o.PrefWriterTestDir = v;
                     break;
                 }
                 case "--size":
