@@ -27,7 +27,7 @@ public static class HelpText
         b.Append("Ringlet, a one-touch arcade game: tap while the marker is on the target.\n\n");
         b.Append("Options:\n");
         foreach (var o in Options.All)
-            if (!o.Hidden) Entry(b, o.Usage, o.Help);
+            Entry(b, o.Usage, o.Help);
         b.Append("\nControls (keys or mouse / gamepad):\n");
         foreach (var c in Controls.All) Entry(b, c.Pad.Length > 0 ? $"{c.Keys} / {c.Pad}" : c.Keys, c.Does);
         b.Append('\n');
@@ -49,7 +49,7 @@ public static class HelpText
     {
         var b = new StringBuilder("| Option | Does |\n|---|---|\n");
         foreach (var o in Options.All)
-            if (!o.Hidden) b.Append("| `").Append(o.Usage).Append("` | ").Append(o.Help).Append(" |\n");
+            b.Append("| `").Append(o.Usage).Append("` | ").Append(o.Help).Append(" |\n");
         return b.ToString();
     }
 

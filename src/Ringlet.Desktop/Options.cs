@@ -14,9 +14,6 @@ public sealed record OptionSpec(string Name, string? Value, string Help)
     /// <summary>A second name (<c>-h</c> for <c>--help</c>).</summary>
     public string? Alias { get; init; }
 
-    /// <summary>Left out of the help and the README (a mode for the tests).</summary>
-    public bool Hidden { get; init; }
-
     /// <summary>Takes the value (null for a switch) into the options; returns the player's one-line error, or null.</summary>
     internal Func<Options, string?, string?> Apply { get; init; } = (_, _) => null;
 
@@ -49,9 +46,6 @@ public sealed class Options
     public AdMode Ads { get; private set; } = AdMode.Normal;
     public bool Help { get; private set; }
     public bool Version { get; private set; }
-
-    /// <summary>Hidden: keep writing preferences into this folder until killed (the crash test's child).</summary>
-    public string? PrefWriterTestDir { get; private set; }
 
     /// <summary>
     /// Every option, in the order the help lists them: the parser, <c>--help</c> and the README's
@@ -140,16 +134,6 @@ public sealed class Options
         },
         new("--version", null, "prints \"Ringlet\" and the version, then exits") { Apply = (o, _) => { o.Version = true; return null; } },
         new("--help", null, "this list of options, controls and script commands, then exits") { Alias = "-h", Apply = (o, _) => { o.Help = true; return null; } },
-        new("--pref-writer-test", "DIR", "keeps writing preferences into DIR until killed")
-        {
-            Hidden = true,
-            Apply = (o, v) =>
-            {
-                if (string.IsNullOrWhiteSpace(v)) return "option --pref-writer-test needs a folder";
-                o.PrefWriterTestDir = v;
-                return null;
-            },
-        },
     ];
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> is one line for the player.</summary>
