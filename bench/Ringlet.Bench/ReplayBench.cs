@@ -14,9 +14,9 @@ public static class ReplayBench
     public static int Run(Args args)
     {
         if (args.Get("--file") is { } file) return Check(file);
-        double seconds = args.Double("--seconds", 300);
-        int rounds = args.Int("--rounds", 15);
-        var run = Record((ulong)args.Int("--seed", 1), seconds);
+        double seconds = args.Double("--seconds");
+        int rounds = args.Int("--rounds");
+        var run = Record((ulong)args.Int("--seed"), seconds);
         byte[] bytes = RunCodec.Encode(run);
         var first = RunReplayer.Replay(RunCodec.Decode(bytes));
         if (!first.Verified)

@@ -19,11 +19,11 @@ public static class VerifyBench
 {
     public static int Run(Args args)
     {
-        int rounds = args.Int("--rounds", 30);
-        int submissions = args.Int("--submissions", 600);
-        int concurrency = args.Int("--concurrency", 32);
-        int members = args.Int("--members", 64);
-        int runSeconds = args.Int("--run-seconds", 30);
+        int rounds = args.Int("--rounds");
+        int submissions = args.Int("--submissions");
+        int concurrency = args.Int("--concurrency");
+        int members = args.Int("--members");
+        int runSeconds = args.Int("--run-seconds");
         string? redis = args.Get("--redis") ?? Environment.GetEnvironmentVariable("RINGLET_TEST_REDIS");
 
         Console.WriteLine("Making a five-minute run (autoplayed, then a miss) ...");

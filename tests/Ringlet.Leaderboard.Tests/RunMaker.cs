@@ -40,6 +40,9 @@ internal sealed class RunMaker
         Seconds(0.6f);
     }
 
+    /// <summary>The recorder of this game's runs.</summary>
+    public RunRecorder Recorder => recorder;
+
     /// <summary>What the game submitted to its leaderboard, in order.</summary>
     public List<(string Member, int Score)> Submitted { get; }
 
@@ -51,14 +54,31 @@ internal sealed class RunMaker
     /// <summary>Autoplays until the score reaches <paramref name="score"/>, then misses.</summary>
     public RunMaker PlayToMiss(int score)
     {
-        autoplay.Enabled = true;
-        var gameplay = scene.Find("GameplayManager")!.Get<GameplayManagerScript>()!;
-        for (int i = 0; i < 120 * 120 && gameplay.score < score; i++) Step();
-        autoplay.Enabled = false;
+        PlayTo(score);
         var marker = scene.Find("Triangle")!.Get<CircleMovementScript>()!;
         for (int i = 0; i < 2000 && marker.isInTrigger != ""; i++) Step();
         Step(3);
         Press("tapButton");
+        Seconds(0.6f);
+        return this;
+    }
+
+    /// <summary>Autoplays until the score reaches <paramref name="score"/>; the run goes on.</summary>
+    public RunMaker PlayTo(int score)
+    {
+        autoplay.Enabled = true;
+        var gameplay = scene.Find("GameplayManager")!.Get<GameplayManagerScript>()!;
+        for (int i = 0; i < 120 * 120 && gameplay.score < score; i++) Step();
+        autoplay.Enabled = false;
+        return this;
+    }
+
+    /// <summary>No thanks, then Play Again: a new run starts.</summary>
+    public RunMaker PlayAgain()
+    {
+        Press("noThanksButton");
+        Seconds(0.3f);
+        Press("playAgainButton");
         Seconds(0.6f);
         return this;
     }

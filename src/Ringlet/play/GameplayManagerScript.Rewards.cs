@@ -34,10 +34,10 @@ public sealed partial class GameplayManagerScript
     public void DoubleCoins()
     {
         Scene.Services.Runs?.Granted(2);
-        coins = Prefs.GetInt(PreferenceKeys.Coins, 0) + coinsPerRun;
+        coins = Coins.Add(Prefs.GetInt(PreferenceKeys.Coins, 0), coinsPerRun);
         Prefs.SetInt(PreferenceKeys.Coins, coins);
         CoinText.Write(coinsText, coins);
-        coinsPerRun = coinsPerRun * 2;
+        coinsPerRun = Coins.Add(coinsPerRun, coinsPerRun);
         CoinText.WriteEarned(coinsPanelOne, coinsPerRun);
         CoinText.WriteEarned(coinsPanelTwo, coinsPerRun);
     }
