@@ -52,7 +52,7 @@ def size_of(shot):
     return int(w), int(h)
 
 
-def band(shot, region, colour, near, far, pictures):
+def band(shot, region, colour, near, far, pictures, outlined):
     """The letters of one colour in the region, and the pixels between near and far pixels out from them (inline pictures left out)."""
     rw, rh, rx, ry = region
     blank = []
@@ -61,6 +61,10 @@ def band(shot, region, colour, near, far, pictures):
     letters = ["-fill", "black", "-fuzz", FUZZ, "+opaque", colour, "-fill", "white", "-opaque", colour]
     if blank:
         letters += ["-fill", "black"] + blank
+    # An outline's soft outer edge can pass through the letters' colour where it meets a face of a
+    # near colour: a line one pixel thin, which an opening (the letters' strokes are thicker) removes.
+    if outlined:
+        letters += ["-morphology", "Open", "Square:1"]
     # Specks of a near colour in a soft edge or a picture are not letters.
     letters += ["-define", "connected-components:area-threshold=%d" % SPECK, "-define", "connected-components:mean-color=true",
                 "-connected-components", "8", "-threshold", "50%"]
@@ -117,7 +121,7 @@ def measure(shot, t, shot_size):
     out = []
     for colour in t["colours"]:
         letters = parse_hex(colour)
-        count, ring = band(shot, region, colour, near, far, t["pictures"])
+        count, ring = band(shot, region, colour, near, far, t["pictures"], outline > 0)
         if count < LEAST_LETTERS or not ring:
             out.append((letters, None, 0.0))
             continue
