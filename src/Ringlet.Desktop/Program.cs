@@ -24,7 +24,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Out.WriteLine(Options.HelpText);
+            Console.Out.WriteLine(HelpText.For(HelpText.Invocation(Environment.ProcessPath)));
             return ExitOk;
         }
         if (options.Version)
@@ -32,7 +32,6 @@ public static class Program
             Console.Out.WriteLine($"Ringlet {BuildVersion.Text}");
             return ExitOk;
         }
-        if (options.PrefWriterTestDir != null) return PrefWriterTest.Run(options.PrefWriterTestDir);
 
         AutomationScript? script = null;
         if (options.ScriptPath != null)
@@ -100,23 +99,5 @@ public static class Program
         return string.IsNullOrEmpty(waylandDisplay)
             ? "Ringlet needs a display: DISPLAY is not set (on a machine without one, run it under Xvfb)."
             : "Ringlet needs an X11 display: only WAYLAND_DISPLAY is set, and the window opens through X11 (start XWayland, which sets DISPLAY, or run it under Xvfb).";
-    }
-
-    /// <summary>
-    /// The leaderboard service at --leaderboard URL, else at the operator's "leaderboardUrl", else
-    /// the local leaderboard kept in the data folder.
-    /// </summary>
-    /// <param name="runOfScore">The recorder's run behind a score the game submits; both boards verify it.</param>
-    internal static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log,
-        InstallIdentity install, SaveStatus saves, Func<Task<RunRecording?>>? runOfScore = null)
-    {
-        var url = options.LeaderboardUrl;
-        if (url == null && settings.TryGetValue("leaderboardUrl", out var fromSettings) && fromSettings.Length > 0)
-        {
-            if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
-            else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
-        }
-        if (url != null) return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore);
-        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves, runOfScore: runOfScore);
     }
 }

@@ -11,7 +11,7 @@ namespace Ringlet;
 internal static class ShopPanel
 {
     private static readonly ColorF TileFace = ColorF.FromRgba(243, 236, 251);
-    private static readonly ColorF TabFace = ColorF.FromRgba(232, 220, 246);
+    private static readonly ColorF TabFace = ColorF.FromRgba(241, 234, 250);
 
     public static void Build(SceneContext s)
     {

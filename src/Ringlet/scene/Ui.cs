@@ -20,14 +20,15 @@ public static class Ui
 
     /// <summary>
     /// A home-screen panel: a canvas named <paramref name="prefix"/>Canvas (inactive, alpha 0), a dim
-    /// backdrop that blocks presses behind it, and a white rounded card; returns the card (its
-    /// parent is the canvas).
+    /// backdrop, and a white rounded card; returns the card (its parent is the canvas). The backdrop
+    /// holds presses while the panel fades; once it is fully shown, a press beside the card reaches
+    /// the home screen's buttons again, whose openers then refuse while the panel is open.
     /// </summary>
     public static SceneObject Dialog(Scene scene, string prefix, int sortOrder, string cardName, Vector2 cardSize, float cornerRadius = 64f)
     {
         var canvas = Canvas(scene, prefix + "Canvas", sortOrder);
         canvas.Get<PanelGroup>()!.HoldsPressesWhileFading = true;
-        Backdrop(canvas, prefix + "Backdrop", Palette.Dim);
+        Backdrop(canvas, prefix + "Backdrop", Palette.Dim).Object.Get<UiRect>()!.PassesPressesWhenShown = true;
         return Image(canvas, cardName, Vector2.Zero, cardSize, Palette.PanelFace, "", cornerRadius).Object;
     }
 
