@@ -35,6 +35,11 @@ public sealed partial class InMemoryLeaderboardStore : IRunLedger
         lock (gate) return ValueTask.FromResult(held.TryGetValue((leaderboard, member), out var run) ? run : null);
     }
 
+    public ValueTask<int?> GetHeldScoreAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        lock (gate) return ValueTask.FromResult(held.TryGetValue((leaderboard, member), out var run) ? run.Score : (int?)null);
+    }
+
     public ValueTask<IReadOnlyList<HeldRun>> ListHeldAsync(string leaderboard, int count, CancellationToken ct = default)
     {
         lock (gate)

@@ -23,6 +23,7 @@ public static class LeaderboardServer
             .AddLeaderboardStores()
             .AddSessionsAndAuthentication()
             .AddLeaderboardLimits()
+            .AddConnectionLimits()
             .AddReplay()
             .AddLeaderboardOpenApi();
 
@@ -60,6 +61,7 @@ public static class LeaderboardServer
         // Each refused token would otherwise be an information line of its own; the answer says it.
         builder.Logging.AddFilter(typeof(SessionTokenHandler).FullName, LogLevel.Warning);
         builder.Logging.AddFilter(typeof(AdminKeyHandler).FullName, LogLevel.Warning);
+        SafeConsoleFormatter.Use(builder.Logging, builder.Configuration);
         logging?.Invoke(builder.Logging);
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);

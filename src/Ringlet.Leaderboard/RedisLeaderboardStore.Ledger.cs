@@ -82,6 +82,12 @@ public sealed partial class RedisLeaderboardStore : IRunLedger
     public async ValueTask<HeldRun?> GetHeldAsync(string leaderboard, string member, CancellationToken ct = default) =>
         ToHeld(await Db.HashGetAllAsync(HeldKey(leaderboard, member)).ConfigureAwait(false));
 
+    public async ValueTask<int?> GetHeldScoreAsync(string leaderboard, string member, CancellationToken ct = default)
+    {
+        var value = await Db.HashGetAsync(HeldKey(leaderboard, member), "score").ConfigureAwait(false);
+        return !value.IsNull && value.TryParse(out int score) ? score : null;
+    }
+
     public async ValueTask<IReadOnlyList<HeldRun>> ListHeldAsync(string leaderboard, int count, CancellationToken ct = default)
     {
         var db = Db;
@@ -109,7 +115,7 @@ public sealed partial class RedisLeaderboardStore : IRunLedger
     {
         if (fields.Length == 0) return null;
         var f = fields.ToDictionary(e => e.Name.ToString(), e => e.Value);
-        if (!f.TryGetValue("member", out var member) || !f.TryGetValue("score", out var score) || !score.TryParse(out int points)
+        if (!f.TryGetValue("member", out var member) || !f.TryGetValue("score", out var score) || score.IsNull || !score.TryParse(out int points)
             || !f.TryGetValue("recording", out var recording) || !f.TryGetValue("at", out var at) || !at.TryParse(out long ms))
             return null;
         string reasons = f.TryGetValue("reasons", out var r) ? r.ToString() : "";

@@ -22,6 +22,9 @@ public sealed partial class SqliteLeaderboardStore : IRunLedger
     public ValueTask<HeldRun?> GetHeldAsync(string leaderboard, string member, CancellationToken ct = default) =>
         ValueTask.FromResult(Read(reader => reader.HeldRuns(leaderboard, member, 1)).FirstOrDefault());
 
+    public ValueTask<int?> GetHeldScoreAsync(string leaderboard, string member, CancellationToken ct = default) =>
+        ValueTask.FromResult(Read(reader => reader.HeldScore(leaderboard, member)));
+
     public ValueTask<IReadOnlyList<HeldRun>> ListHeldAsync(string leaderboard, int count, CancellationToken ct = default) =>
         ValueTask.FromResult<IReadOnlyList<HeldRun>>(Read(reader => reader.HeldRuns(leaderboard, null, count)));
 
@@ -51,7 +54,15 @@ public sealed partial class SqliteLeaderboardStore : IRunLedger
 
     private sealed partial class Reader
     {
-        private SqliteCommand? claim, held, heldOf;
+        private SqliteCommand? claim, held, heldOf, heldScore;
+
+        public int? HeldScore(string leaderboard, string member)
+        {
+            heldScore ??= Command("SELECT score FROM held WHERE leaderboard = $leaderboard AND member = $member;", "$leaderboard", "$member");
+            heldScore.Parameters[0].Value = leaderboard;
+            heldScore.Parameters[1].Value = member;
+            return heldScore.ExecuteScalar() is long score ? (int)Math.Clamp(score, 0, LeaderboardRules.MaxScore) : null;
+        }
 
         public string? Claim(string name)
         {

@@ -213,6 +213,8 @@ public sealed class RunningServer : IAsyncDisposable
             "--Leaderboard:ScoresPerMemberPerMinute=0",
             "--Leaderboard:AdminPerMinute=0",
             "--accept-unverified",
+            // Runs made by the tests carry no ticket; the ticket tests turn the rule back on.
+            "--Leaderboard:TicketedRunsOnly=false",
             "--Leaderboard:Leaderboards:0:Key=weekly",
             "--Leaderboard:Leaderboards:0:Keep=latest",
         };

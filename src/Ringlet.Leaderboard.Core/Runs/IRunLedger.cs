@@ -31,6 +31,9 @@ public interface IRunLedger
 
     ValueTask<HeldRun?> GetHeldAsync(string leaderboard, string member, CancellationToken ct = default);
 
+    /// <summary>The score of the member's held run, or null: what the member's own standing shows as pending (a cheap read).</summary>
+    ValueTask<int?> GetHeldScoreAsync(string leaderboard, string member, CancellationToken ct = default);
+
     /// <summary>The held runs of a leaderboard, highest score first (at most <paramref name="count"/>).</summary>
     ValueTask<IReadOnlyList<HeldRun>> ListHeldAsync(string leaderboard, int count, CancellationToken ct = default);
 

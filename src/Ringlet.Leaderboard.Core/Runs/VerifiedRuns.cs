@@ -209,6 +209,8 @@ public sealed class VerifiedRuns
 
     public ValueTask<HeldRun?> GetHeldAsync(string board, string member, CancellationToken ct = default) => ledger.GetHeldAsync(board, member, ct);
 
+    public ValueTask<int?> GetHeldScoreAsync(string board, string member, CancellationToken ct = default) => ledger.GetHeldScoreAsync(board, member, ct);
+
     public ValueTask<IReadOnlyList<HeldRun>> ListHeldAsync(string board, int count, CancellationToken ct = default) => ledger.ListHeldAsync(board, count, ct);
 
     private async ValueTask CheckTicketAsync(RunAdmission admission, string? token, byte[] bytes, CancellationToken ct)

@@ -26,52 +26,65 @@ public static class RunEndpoints
         return Problems.Of(429, "Too many submissions for this member; try again in a minute.");
     }
 
-    internal static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
-        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ServerSettings settings, ILoggerFactory logs, CancellationToken ct)
+    internal static async Task<Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
+        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILoggerFactory logs, CancellationToken ct)
     {
         // One line per run, for operators and for the verified-runs tool: never a token or a secret.
         var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
-        var answer = await SubmitRunAsync(key, http, service, limits, pool, runs, settings.MaxRunSteps, log, ct);
+        var answer = await SubmitRunAsync(key, http, service, limits, pool, runs, log, ct);
         if (answer.Result is ProblemHttpResult problem)
             log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
         return answer;
     }
 
-    private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
-        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, int maxSteps, ILogger log, CancellationToken ct)
+    /// <summary>
+    /// In order of cost: the board and the member, the whole body (before anything else waits on it),
+    /// what the bytes say (version, step, length, member), the ticket and the run's claims, the
+    /// member's limit, a replay worker, the replay, and the write in one step with its claims.
+    /// </summary>
+    private static async Task<Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
+        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILogger log, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return BoardEndpoints.UnknownLeaderboard();
         if (leaderboard.OperatorsOnly) return Problems.Of(403, LeaderboardRules.OperatorsOnly(leaderboard.Key));
         string member = http.User.BoundMember();
 
-        using var ticket = pool.TryEnter();
-        if (ticket == null)
-        {
-            http.Response.Headers.RetryAfter = "1";
-            return Problems.Of(503, PoolFull);
-        }
-        var bytes = await ReadRecordingAsync(http, ct);
-        if (bytes == null) return Problems.Of(413, $"a recording is at most {RunCodec.MaxBytes} bytes");
-
-        var read = RunVerifier.Read(bytes, maxSteps);
+        var (bytes, unread) = await ReadRecordingAsync(http, ct);
+        if (unread != null) return unread;
+        var read = RunVerifier.Read(bytes!, runs.Rules);
         if (read.Verdict == RunVerdict.UnknownSimulation) return UnknownSimulation(read.Reason);
         if (!read.IsVerified) return Problems.Of(422, read.Reason);
         var recording = read.Recording!;
         if (recording.Member != member) return Problems.Of(403, InstallSessions.OtherMember);
+
+        var admission = await runs.AdmitAsync(leaderboard.Key, recording, recording.Ticket, bytes!, ct);
+        if (admission.Refusal != RunRefusal.None) return Problems.Of(VerifiedRuns.StatusOf(admission.Refusal), admission.Message);
+        if (admission.Answer is { } known) return Answer(member, known);
         if (await limits.TakeAsync(member, ct) is { } wait) return TooManyForMember(http, wait);
 
-        var check = await ticket.ReplayAsync(recording, ct);
-        if (!check.IsVerified) return Problems.Of(422, check.Reason);
-        var submission = await runs.SubmitAsync(leaderboard.Key, recording, check.Produced!.Value, bytes, ct);
-        if (submission.Refusal == RunRefusal.None)
-            log.LogInformation("Run verified: member {Member}, run score {RunScore}, kept score {Score}, rank {Rank}",
-                member, check.Produced.Value.Score, submission.Outcome.Standing.Score, submission.Outcome.Standing.Rank);
-        return submission.Refusal switch
+        using var slot = pool.TryEnter();
+        if (slot == null)
         {
-            RunRefusal.AnotherMembersRun => Problems.Of(403, VerifiedRuns.AnotherMembersRunMessage),
-            RunRefusal.DoubledAgain => Problems.Of(422, VerifiedRuns.DoubledAgainMessage),
-            _ => TypedResults.Ok(new RunAnswer(member, submission.Outcome.Standing.Rank, submission.Outcome.Standing.Score, submission.Outcome.Updated, check.Produced.Value.Score)),
-        };
+            http.Response.Headers.RetryAfter = "1";
+            return Problems.Of(503, PoolFull);
+        }
+        var check = await slot.ReplayAsync(recording, ct);
+        if (!check.IsVerified) return Problems.Of(422, check.Reason);
+        var submission = await runs.SubmitAsync(admission, check.Produced!.Value, check.Taps, bytes!, ct);
+        if (submission.Refusal != RunRefusal.None) return Problems.Of(VerifiedRuns.StatusOf(submission.Refusal), submission.Message);
+        if (submission.Held)
+            log.LogInformation("Run held for review: member {Member}, run score {RunScore}", member, submission.RunScore);
+        else
+            log.LogInformation("Run verified: member {Member}, run score {RunScore}, kept score {Score}, rank {Rank}",
+                member, submission.RunScore, submission.Outcome.Standing.Score, submission.Outcome.Standing.Rank);
+        return Answer(member, submission);
+    }
+
+    private static Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult> Answer(string member, RunSubmission submission)
+    {
+        if (submission.Held) return TypedResults.Accepted((string?)null, new HeldAnswer(member, submission.RunScore, HeldAnswer.Pending));
+        var standing = submission.Outcome.Standing;
+        return TypedResults.Ok(new RunAnswer(member, standing.Rank, standing.Score, submission.Outcome.Updated, submission.RunScore));
     }
 
     internal static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetBestRun(string key, string member, LeaderboardService service, IPlayerStore players, CancellationToken ct)
@@ -88,10 +101,14 @@ public static class RunEndpoints
         TypedResults.Problem(detail: reason, statusCode: 409, title: ReasonPhrases.GetReasonPhrase(409),
             extensions: new Dictionary<string, object?> { ["error"] = reason, ["versions"] = RunVerifier.SimulationVersions.ToArray() });
 
-    /// <summary>The body, at most <see cref="RunCodec.MaxBytes"/>; null when it is longer.</summary>
-    private static async Task<byte[]?> ReadRecordingAsync(HttpContext http, CancellationToken ct)
+    /// <summary>
+    /// The whole body, at most <see cref="RunCodec.MaxBytes"/>, read before the run waits on anything
+    /// (Kestrel's minimum data rate ends one that trickles in); otherwise the answer: 413, 408 or 400.
+    /// </summary>
+    private static async Task<(byte[]? Bytes, ProblemHttpResult? Problem)> ReadRecordingAsync(HttpContext http, CancellationToken ct)
     {
-        if (http.Request.ContentLength > RunCodec.MaxBytes) return null;
+        var tooLarge = Problems.Of(413, $"a recording is at most {RunCodec.MaxBytes} bytes");
+        if (http.Request.ContentLength > RunCodec.MaxBytes) return (null, tooLarge);
         if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = RunCodec.MaxBytes;
         var buffer = new MemoryStream();
         var chunk = new byte[8192];
@@ -100,17 +117,30 @@ public static class RunEndpoints
             int n;
             while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
             {
-                if (buffer.Length + n > RunCodec.MaxBytes) return null;
+                if (buffer.Length + n > RunCodec.MaxBytes) return (null, tooLarge);
                 buffer.Write(chunk, 0, n);
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return null;
+            return (null, tooLarge);
         }
-        return buffer.ToArray();
+        catch (Exception e) when (Problems.IsClientFault(e, http))
+        {
+            Problems.LogClientFault(http, e);
+            return (null, e is BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout }
+                ? Problems.Of(408, Problems.TooSlowMessage)
+                : Problems.Of(400, Problems.CutOffMessage));
+        }
+        return (buffer.ToArray(), null);
     }
 }
 
 /// <summary>A verified run's answer: the member's standing after it, and the score the replay produced.</summary>
 public sealed record RunAnswer(string Member, int Rank, int Score, bool Updated, int RunScore);
+
+/// <summary>A run held for review: acknowledged (the game need not send it again), not ranked until an operator approves it.</summary>
+public sealed record HeldAnswer(string Member, int RunScore, string Review)
+{
+    public const string Pending = "pending";
+}
