@@ -69,9 +69,8 @@ public static class RunVerifier
     public static RunCheck Replay(RunRecording recording)
     {
         var result = RunReplayer.Replay(recording);
-        return (result.Verified
-            ? new RunCheck(RunVerdict.Verified, "", recording, result.Produced)
-            : new RunCheck(RunVerdict.NotReproduced, result.Reason, recording, result.Produced)) with { Taps = result.Taps };
+        var verdict = result.Verified ? RunVerdict.Verified : RunVerdict.NotReproduced;
+        return new RunCheck(verdict, result.Reason, recording, result.Produced) { Taps = result.Taps };
     }
 
     /// <summary><see cref="Read"/> then <see cref="Replay"/>.</summary>
