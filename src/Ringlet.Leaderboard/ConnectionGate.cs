@@ -43,19 +43,20 @@ public sealed class ConnectionGate
 
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        if (Interlocked.Increment(ref total) > Max)
-        {
-            Interlocked.Decrement(ref total);
-            Refused(ref refusedAtCap);
-            return; // returning closes the connection
-        }
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
         bool counted = PerAddress > 0 && address != null && !exempt.Contains(address);
+        bool inTotal = false;
         try
         {
             if (counted && open.AddOrUpdate(address!, 1, (_, n) => n + 1) > PerAddress)
             {
                 Refused(ref refusedPerAddress);
+                return; // returning closes the connection
+            }
+            inTotal = true;
+            if (Interlocked.Increment(ref total) > Max)
+            {
+                Refused(ref refusedAtCap);
                 return;
             }
             await next(connection);
@@ -63,7 +64,7 @@ public sealed class ConnectionGate
         finally
         {
             if (counted) Release(address!);
-            Interlocked.Decrement(ref total);
+            if (inTotal) Interlocked.Decrement(ref total);
         }
     }
 

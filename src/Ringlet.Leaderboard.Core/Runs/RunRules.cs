@@ -35,7 +35,7 @@ public sealed record RunRules
     /// </summary>
     public static double ArrivalSlackSeconds(double runSeconds) => 2.0 + runSeconds / 100.0;
 
-    /// <summary>The most steps a run stepped at <paramref name="step"/> may have.</summary>
+    /// <summary>The most steps a run stepped at <paramref name="step"/> may have (a hundredth of a step's slack for the step's float rounding).</summary>
     public long MaxSteps(float step) =>
-        step == FixedStep.Default ? (long)(MaxGameSeconds * FixedStep.PerSecond) : (long)Math.Floor(MaxGameSeconds / step * (1 + 1e-9));
+        step == FixedStep.Default ? (long)(MaxGameSeconds * FixedStep.PerSecond) : (long)Math.Floor(MaxGameSeconds / step + 0.01);
 }
