@@ -33,12 +33,17 @@ public sealed class LeaderboardMetrics
         store = meter.CreateHistogram("ringlet.store.duration", "s", "Time of one store call, by store and operation", advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = StoreBuckets });
     }
 
-    public void Verified() => verified.Add(1);
+    /// <summary>Counts a run kept on <paramref name="board"/>, a configured key.</summary>
+    public void Verified(string board) => verified.Add(1, new KeyValuePair<string, object?>("board", board));
 
-    /// <summary>Counts a refused run; <paramref name="reason"/> is one of a few fixed words, never input.</summary>
-    public void Refused(string reason) => refused.Add(1, new KeyValuePair<string, object?>("reason", reason));
+    /// <summary>
+    /// Counts a refused run; <paramref name="reason"/> is one of a few fixed words and
+    /// <paramref name="board"/> a configured key or "unknown", never what a request sent.
+    /// </summary>
+    public void Refused(string board, string reason) =>
+        refused.Add(1, new KeyValuePair<string, object?>("board", board), new KeyValuePair<string, object?>("reason", reason));
 
-    public void Replayed(TimeSpan took) => replay.Record(took.TotalSeconds);
+    public void Replayed(string board, TimeSpan took) => replay.Record(took.TotalSeconds, new KeyValuePair<string, object?>("board", board));
 
     /// <summary>Times a store call: <paramref name="store"/> "leaderboards" or "players", <paramref name="operation"/> the method.</summary>
     public async ValueTask<T> TimeAsync<T>(string store, string operation, ValueTask<T> call)

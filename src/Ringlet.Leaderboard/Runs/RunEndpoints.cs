@@ -32,12 +32,13 @@ public static class RunEndpoints
         // One line per run, for operators and for the verified-runs tool: never a token or a secret.
         var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
         var (answer, reason) = await SubmitRunAsync(key, http, service, limits, pool, runs, settings.MaxRunSteps, metrics, log, ct);
+        string board = service.TryGetLeaderboard(key, out var leaderboard) ? leaderboard.Key : "unknown";
         if (answer.Result is ProblemHttpResult problem)
         {
-            metrics.Refused(reason);
+            metrics.Refused(board, reason);
             log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
         }
-        else metrics.Verified();
+        else metrics.Verified(board);
         return answer;
     }
 
@@ -66,7 +67,7 @@ public static class RunEndpoints
         if (await limits.TakeAsync(member, ct) is { } wait) return (TooManyForMember(http, wait), "member_limit");
 
         var (check, took) = await ticket.ReplayAsync(recording, ct);
-        metrics.Replayed(took);
+        metrics.Replayed(leaderboard.Key, took);
         if (!check.IsVerified) return (Problems.Of(422, check.Reason), "not_reproduced");
         var submission = await runs.SubmitAsync(leaderboard.Key, recording, check.Produced!.Value, bytes, ct);
         if (submission.Refusal == RunRefusal.None)
