@@ -123,8 +123,7 @@ public static class RecordedRuns
     public static RunRecording Play(string member, ulong seed, int seconds)
     {
         var random = new RunRandom(seed);
-        ulong seeds = seed;
-        var recorder = new RunRecorder(random, () => RunRandom.SplitMix(ref seeds));
+        var recorder = new RunRecorder();
         var queue = new MainThreadQueue();
         var services = new GameServices
         {
@@ -137,6 +136,7 @@ public static class RecordedRuns
             Ads = new BenchAds(queue),
             Queue = queue,
             Runs = recorder,
+            Seeds = new SeedSequence(seed),
         };
         var scene = new Scene(services, MainScene.Compose);
         recorder.Attach(scene);

@@ -60,8 +60,7 @@ public sealed class DesktopServices : IDisposable
         // and the recorder keeps what the run's seed, start and inputs were.
         ulong launchSeed = options.Seed is int seed ? (uint)seed : (ulong)Random.Shared.NextInt64();
         var runRandom = new RunRandom(launchSeed);
-        ulong runSeeds = launchSeed;
-        var recorder = new RunRecorder(runRandom, () => RunRandom.SplitMix(ref runSeeds)) { Step = options.Step ?? FixedStep.Default };
+        var recorder = new RunRecorder { Step = options.Step ?? FixedStep.Default };
         var runs = new RunStore(dataDir, log, RunStore.Plays);
         if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runs.Follow(recorder);
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
@@ -81,6 +80,7 @@ public sealed class DesktopServices : IDisposable
             Queue = queue,
             ContainBehaviourFaults = true,
             Runs = recorder,
+            Seeds = new SeedSequence(launchSeed),
             RunFetch = new KeptRunFetch(leaderboard as IRunFetch, runs, device.UniqueIdentifier, queue),
             Replays = new ReplayRequests(RecordingCheck.Of),
         };
