@@ -40,6 +40,10 @@ OTHERS = {
     "buttonDisc": "disc_256.png",
     "wheel": "wheel.png",
     "wheelPointer": "wheel_pointer.png",
+    "fxRing": "fx_ring.png",
+    "fxGlow": "fx_glow.png",
+    "targetOutline": "target_outline.png",
+    "targetGlow": "target_glow.png",
 }
 
 

@@ -149,6 +149,38 @@ def dot():
     return svg(64, '<circle cx="32" cy="32" r="31" fill="url(#g)"/>', defs)
 
 
+# ---------------------------------------------------------------- effects (white, tinted)
+
+def fx_ring():
+    # a thin ring with soft edges, for shock rings and the miss marker's halo; it fills the image
+    defs = '<filter id="b" x="-10%" y="-10%" width="120%" height="120%"><feGaussianBlur stdDeviation="2.5"/></filter>'
+    return svg(256, '<circle cx="128" cy="128" r="114" fill="none" stroke="%s" stroke-width="14" filter="url(#b)"/>'
+               % WHITE, defs)
+
+
+def fx_glow():
+    defs = ('<radialGradient id="g" cx="128" cy="128" r="127" gradientUnits="userSpaceOnUse">'
+            '<stop offset="0" stop-color="#fff" stop-opacity="1"/>'
+            '<stop offset="0.35" stop-color="#fff" stop-opacity="0.7"/>'
+            '<stop offset="0.7" stop-color="#fff" stop-opacity="0.22"/>'
+            '<stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient>')
+    return svg(256, '<circle cx="128" cy="128" r="127" fill="url(#g)"/>', defs)
+
+
+def target_outline():
+    # the target's pill (as target()) as a line just inside its edge, for the missed target's pulse
+    return svg(256, '<rect x="77" y="15" width="102" height="226" rx="51" ry="51" fill="none" stroke="%s" '
+                    'stroke-width="14"/>' % WHITE)
+
+
+def target_glow():
+    # a soft halo round a pill 80 x 166 in the middle: drawn 1.45 times the target's picture, the
+    # pill lies on the target's and the glow spreads round it
+    defs = '<filter id="b" x="-50%" y="-50%" width="200%" height="200%"><feGaussianBlur stdDeviation="16"/></filter>'
+    return svg(256, '<rect x="88" y="45" width="80" height="166" rx="40" ry="40" fill="%s" filter="url(#b)"/>'
+               % WHITE, defs)
+
+
 # ---------------------------------------------------------------- coloured sprites
 
 def coin():
@@ -247,6 +279,10 @@ SPRITES = {
     "ad_red.png": lambda: ad_icon("#FF2020"),
     "wheel.png": wheel,
     "wheel_pointer.png": wheel_pointer,
+    "fx_ring.png": fx_ring,
+    "fx_glow.png": fx_glow,
+    "target_outline.png": target_outline,
+    "target_glow.png": target_glow,
 }
 
 

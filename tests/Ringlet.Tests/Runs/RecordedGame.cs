@@ -9,7 +9,7 @@ namespace Ringlet.Tests;
 /// </summary>
 internal sealed class RecordedGame
 {
-    public RecordedGame(ulong seed = 1, float step = FixedStep.Default, MemoryPreferenceStore? prefs = null, IRunFetch? fetch = null)
+    public RecordedGame(ulong seed = 1, float step = FixedStep.Default, MemoryPreferenceStore? prefs = null, IRunFetch? fetch = null, bool effects = true)
     {
         StepLength = step;
         Prefs = prefs ?? new MemoryPreferenceStore();
@@ -24,6 +24,7 @@ internal sealed class RecordedGame
             Prefs = Prefs, Device = new FakeDevice { UniqueIdentifier = "player-one" },
             Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder, RunFetch = fetch, Replays = new ReplayRequests(RecordingCheck.Of),
+            Effects = effects,
         };
         Scene = new Scene(services, MainScene.Compose);
         Recorder.Attach(Scene);
