@@ -63,6 +63,7 @@ public class MomentTests
         var g = new TestGame();
         g.StartRun();
         var hint = g.Text("firstRunHintText");
+        g.StepSeconds(0.3f); // it comes in once Play has faded away
         Assert.True(hint.Color.A > 0.9f);
         Assert.Equal(FirstRunHintScript.HintText, hint.Text);
 
@@ -73,7 +74,7 @@ public class MomentTests
         Assert.Equal(0f, hint.Color.A);
         g.Press("noThanksButton");
         g.Press("playAgainButton");
-        g.StepSeconds(0.6f);
+        g.StepSeconds(0.9f);
         Assert.True(hint.Color.A > 0.9f);
         Assert.False(g.Prefs.HasKey(PreferenceKeys.FirstHit));
 

@@ -16,7 +16,8 @@ public sealed class FirstRunHintScript : Behaviour
     public const float NearDegrees = 40f;
     public const float PulsesPerSecond = 2f;
 
-    private const float HintFadeInSeconds = 0.4f;
+    private const float HintDelaySeconds = 0.45f;
+    private const float HintFadeInSeconds = 0.35f;
     private const float HintFadeOutSeconds = 0.25f;
 
     public ParticleEffect hitEffect = null!;
@@ -37,6 +38,7 @@ public sealed class FirstRunHintScript : Behaviour
     private int seenPlays;
     private bool taught;
     private float shown; // 0..1, how far the hint has faded in
+    private float inRunFor;
 
     /// <summary>True while the player has not hit a target yet on this install.</summary>
     public bool Teaching => !taught;
@@ -64,7 +66,9 @@ public sealed class FirstRunHintScript : Behaviour
 
         float dt = Time.DeltaTime;
         bool inRun = gm.isPlaying && !bar.isGameOver;
-        float goal = !taught && inRun ? 1f : 0f;
+        // It comes in once Play, which it would stand on, has faded away.
+        inRunFor = inRun ? inRunFor + dt : 0f;
+        float goal = !taught && inRunFor >= HintDelaySeconds ? 1f : 0f;
         shown = goal > shown ? Math.Min(goal, shown + dt / HintFadeInSeconds) : Math.Max(goal, shown - dt / HintFadeOutSeconds);
         hint.Color = hint.Color.WithAlpha(Ease.InOutSine(shown));
         float now = (float)Time.Time;
@@ -88,7 +92,7 @@ public sealed class FirstRunHintScript : Behaviour
             near = Ease.Clamp01(1f - MathF.Abs(gap) / NearDegrees);
         }
         float pulse = 0.5f + 0.5f * MathF.Sin(MathF.Tau * PulsesPerSecond * now);
-        pose.Flash = ColorF.White.WithAlpha(0.45f * near * (0.4f + 0.6f * pulse));
+        pose.Flash = ColorF.White.WithAlpha(0.55f * near * (0.4f + 0.6f * pulse));
         bool shownHalo = near > 0f;
         if (halo.ActiveSelf != shownHalo) halo.SetActive(shownHalo);
         if (!shownHalo) return;
@@ -99,6 +103,6 @@ public sealed class FirstRunHintScript : Behaviour
         var sr = halo.Get<SpriteRenderer>()!;
         // With the target as it fades in at Play (to 0.6).
         float seen = Math.Min(1f, tapHereSprite.Color.A / 0.6f);
-        sr.Color = ColorF.White.WithAlpha(near * (0.35f + 0.45f * pulse) * seen);
+        sr.Color = ColorF.White.WithAlpha(near * (0.5f + 0.5f * pulse) * seen);
     }
 }
