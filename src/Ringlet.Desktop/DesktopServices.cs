@@ -60,13 +60,12 @@ public sealed class DesktopServices : IDisposable
         // and the recorder keeps what the run's seed, start and inputs were.
         ulong launchSeed = options.Seed is int seed ? (uint)seed : (ulong)Random.Shared.NextInt64();
         var runRandom = new RunRandom(launchSeed);
-        ulong runSeeds = launchSeed;
-        var recorder = new RunRecorder(runRandom, () => RunRandom.SplitMix(ref runSeeds)) { Step = options.Step ?? FixedStep.Default };
-        var runs = new RunStore(dataDir, log);
+        var recorder = new RunRecorder { Step = options.Step ?? FixedStep.Default };
+        var runs = new RunStore(dataDir, log, RunStore.Plays);
         if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runs.Follow(recorder);
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
         // The boards ask the recorder for the run behind each score the game submits.
-        var leaderboard = Program.CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, recorder.AtEndOfStep);
+        var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, recorder.AtEndOfStep);
         var ads = new LocalAdService(options.Ads, queue);
         var services = new GameServices
         {
@@ -81,10 +80,29 @@ public sealed class DesktopServices : IDisposable
             Queue = queue,
             ContainBehaviourFaults = true,
             Runs = recorder,
+            Seeds = new SeedSequence(launchSeed),
             RunFetch = new KeptRunFetch(leaderboard as IRunFetch, runs, device.UniqueIdentifier, queue),
             Replays = new ReplayRequests(RecordingCheck.Of),
         };
         return new DesktopServices(dataDir, prefs, leaderboard, ads, saves, services, recorder, runs);
+    }
+
+    /// <summary>
+    /// The leaderboard service at --leaderboard URL, else at the operator's "leaderboardUrl", else
+    /// the local leaderboard kept in the data folder.
+    /// </summary>
+    /// <param name="runOfScore">The recorder's run behind a score the game submits; both boards verify it.</param>
+    private static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log,
+        InstallIdentity install, SaveStatus saves, Func<Task<RunRecording?>>? runOfScore = null)
+    {
+        var url = options.LeaderboardUrl;
+        if (url == null && settings.TryGetValue("leaderboardUrl", out var fromSettings) && fromSettings.Length > 0)
+        {
+            if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
+            else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
+        }
+        if (url != null) return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore);
+        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves, runOfScore: runOfScore);
     }
 
     /// <summary>Waits until every save so far has been tried (a failing one once more).</summary>

@@ -8,13 +8,13 @@ using Ringlet.Runs;
 namespace Ringlet.Desktop;
 
 /// <summary>
-/// The native window: "Ringlet", portrait, resizable. The scene is laid out on a 1080×1920
-/// reference screen and drawn straight into the window's letterbox (the largest rectangle of that
-/// aspect that fits, centred): a transform scales the reference screen onto it, a scissor keeps
-/// the drawing inside it, and the bars around it take a dimmed background colour. Frames follow the display with vsync (60 per second when the display does not
-/// say), or run uncapped with a fixed step for scripted runs. Each frame: the whole steps its time
-/// holds (<see cref="FixedStepper"/>; the frame's input goes in before the last of them), audio,
-/// drawing, then the script's screenshots.
+/// The native window: "Ringlet", portrait, resizable, 1080×1920 reference screen letterboxed into
+/// it. The host opens the window while worker threads build the scene and ready its pictures and
+/// glyphs, then runs the frames: the window's frame time goes to the <see cref="PlaySession"/>
+/// (the live game or a watched replay, stepped in fixed steps, the frame's input before the last
+/// of them), then audio, the rewarded video's clock, and the <see cref="FrameDrawer"/>. Frames
+/// follow the display with vsync (60 per second when the display does not say), or run uncapped
+/// with a fixed step for scripted runs.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -24,9 +24,6 @@ public sealed class RaylibHost
     private readonly LocalAdService ads;
     private readonly ILog log;
     private readonly string assets;
-    private string? lastFrameError;
-    private int repeatedFrameErrors;
-    private int collectedAtLoad = 1;
 
     private readonly Task<(WindowProbe.Outcome Outcome, string Problem)>? windowTest;
     private readonly RunRecorder? recorder;
@@ -68,7 +65,7 @@ public sealed class RaylibHost
         // build the scene and decode its first screen's pictures, all in managed code: raylib is
         // not thread-safe, so every raylib call (the uploads, the audio device) stays on this thread.
         var discPixels = Task.Run(SoftShapes.Rasterise);
-        remembersPlacement = DataDir != null && script == null && watching == null && !options.SizeGiven;
+        remembersPlacement = DataDir != null && script == null && replay == null && !options.SizeGiven;
         placement = remembersPlacement ? WindowPlacement.Load(DataDir!, log) : null;
         int openWidth = placement?.Width ?? options.Width, openHeight = placement?.Height ?? options.Height;
         var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(openWidth, openHeight).Scale);
@@ -188,113 +185,50 @@ public sealed class RaylibHost
         }
 
         fonts.Upload();
-        using var shapes = new SoftShapes(discPixels.Result);
-        var overlay = new AdOverlay(fonts, shapes);
-        var pauseOverlay = new PauseOverlay(fonts);
-        var saveNotice = new SaveNotice(fonts);
-
-        var renderer = new Renderer(sprites, fonts, shapes);
+        using var drawer = new FrameDrawer(sprites, fonts, discPixels.Result);
         var router = new PressRouter(scene, ads);
+        // A watched recording steps at its own step; a script's --step makes one frame one step.
+        bool oneStepPerFrame = options.Step != null;
+        var session = watching != null
+            ? PlaySession.Watch(watching, router, log, oneStepPerFrame)
+            : new PlaySession(scene, router, log, options.Step ?? FixedStep.Default, oneStepPerFrame, services.Replays);
         var input = new RaylibInput(router);
         var autoplay = new AutoplaySwitch(scene);
         if (options.Autoplay && watching == null) autoplay.Set(true);
         var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
-        Func<string, string?> capture = Capture;
-        var drawnBox = Letterbox.Fit(options.Width, options.Height);
-        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, renderer.TextBoxes, renderer.CoveredBelow, drawnBox);
-        // A watched replay steps at its recording's step; a script's --step makes one frame one step.
-        float step = watching?.Recording.Step ?? options.Step ?? FixedStep.Default;
-        var stepper = new FixedStepper(step);
-        var mark = new ReplayMark(fonts, shapes);
-        bool watchOnly = watching != null;
-        var live = scene;
-        var liveStepper = stepper;
-        bool leave = false;
-        Action askToLeave = () => leave = true;
-        if (watchOnly) router.LeaveReplay = askToLeave;
+        Func<string, string?> capture = FrameDrawer.Capture;
+        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, drawer.TextBoxes, drawer.CoveredBelow, drawer.Drawn, drawer.SpritesOf);
 
         long frame = 0;
         double hostTime = 0;
         bool hadFocus = true;
+        var box = Letterbox.Fit(options.Width, options.Height);
+        Action takeInput = () =>
+        {
+            // While a replay plays, the router drops presses and turns Escape into leaving it.
+            input.Poll(box);
+            // A scripted run is a replay: only its own focus lines count, not the desktop's.
+            if (runner == null)
+            {
+                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                if (focused != hadFocus) router.Focus(focused);
+                hadFocus = focused;
+            }
+            runner?.BeforeFrame(frame);
+        };
+        Action? afterScene = runner == null ? null : () => runner.AfterDraw(frame, capture, writeTexts);
         while (!Raylib.WindowShouldClose())
         {
             frame++;
             // A window that sat minimised reports its whole pause as one frame: the stepper clamps it.
             float dt = options.Step ?? Math.Clamp(Raylib.GetFrameTime(), 0f, GameClock.MaxDeltaTime);
             hostTime += dt;
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-            // A run asked for from the leaderboard panel plays in place of the game until Escape.
-            if (!watchOnly && services.Replays.Take() is { } asked && RunCodec.TryDecode(asked, out var run, out _))
-            {
-                watching = new RunReplay(run!);
-                stepper = new FixedStepper(run!.Step);
-                step = run.Step;
-                scene = watching.Scene;
-                router.LeaveReplay = askToLeave;
-            }
-            int due = options.Step != null ? 1 : stepper.Advance(dt);
-            // This frame's presses fall in its last step (or wait for the next step when none is due).
-            for (int i = 0; i < due - 1 && !router.Pause.HoldsGame; i++) RunStep(scene, step);
-            TakeInput(input, router, runner, box, frame, ref hadFocus);
-            if (leave)
-            {
-                leave = false;
-                if (watchOnly) break;
-                (watching, scene, stepper) = (null, live, liveStepper);
-                step = stepper.Step;
-                router.LeaveReplay = null;
-                due = 0;
-            }
-            if (router.Pause.HoldsGame)
-            {
-                router.Pause.Advance(dt); // the scene is not stepped: the run stays exactly where it was
-            }
-            else if (due > 0)
-            {
-                RunStep(scene, step);
-            }
-            stepper.Paused = router.Pause.HoldsGame;
-            audio?.Sync(scene);
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            session.Frame(dt, takeInput);
+            if (session.Ended) break;
+            audio?.Sync(session.Scene);
             ads.Advance(dt);
-
-            // On a scaled (high-DPI) display a window pixel is several display pixels: the glyphs
-            // are rasterised for the display's own pixels, so text stays crisp.
-            fonts.SetScale(box.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X));
-            renderer.PrepareText(scene);
-
-            Raylib.BeginDrawing();
-            var clip = Clip(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            renderer.WindowClearedToBackground = clip.W >= Raylib.GetScreenWidth() && clip.H >= Raylib.GetScreenHeight();
-            var bg = scene.MainCamera?.Background ?? ColorF.FromRgba(0, 0, 0);
-            Raylib.ClearBackground(renderer.WindowClearedToBackground
-                ? Renderer.Background(scene)
-                : Renderer.ToColor(new ColorF(bg.R * 0.35f, bg.G * 0.35f, bg.B * 0.35f, 1f), 1f));
-            if (box.Scale > 0f)
-            {
-                // A letterbox that fills the window needs no scissor, nor the two batch flushes it costs.
-                bool bars = !renderer.WindowClearedToBackground;
-                if (bars) Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
-                Rlgl.Scalef(box.Scale, box.Scale, 1f);
-                renderer.WindowScale = box.Scale;
-                renderer.Draw(scene, hostTime);
-                pauseOverlay.Draw(router.Pause);
-                overlay.Draw(ads);
-                saveNotice.Draw(Saves);
-                Rlgl.PopMatrix();
-                if (bars) Raylib.EndScissorMode();
-            }
-            if (runner != null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                drawnBox = box;
-                runner.AfterDraw(frame, capture, writeTexts);
-            }
-            // After the script's screenshots, so a replay's frames compare with the original's.
-            if (watching != null) mark.Draw(box);
-            Raylib.EndDrawing();
+            drawer.Draw(session.Scene, box, hostTime, router.Pause, ads, Saves, session.Watching != null, afterScene);
             // The audio device opens once the first screen is up: the screen does not wait for it,
             // and sounds asked for meanwhile start on the next frame.
             if (frame == 1) audio = new Audio(Path.Combine(assets, "sounds"), log);
@@ -303,96 +237,5 @@ public sealed class RaylibHost
             if (runner is { QuitRequested: true }) break;
         }
         return 0;
-    }
-
-    private void RunStep(Scene scene, float step)
-    {
-        try
-        {
-            if (watching != null) watching.Step();
-            else scene.Frame(step);
-            repeatedFrameErrors = 0;
-        }
-        catch (Exception e)
-        {
-            ReportFrameError(e);
-        }
-        CollectAfterLoad(scene);
-    }
-
-    // Play allocates nothing; a scene load (Main Menu) composes a new scene and leaves the old one
-    // behind. It is collected right away, in the frame the player sees the home screen appear,
-    // so memory stays flat however long one plays and no collection ever falls in a run.
-    private void CollectAfterLoad(Scene scene)
-    {
-        if (scene.LoadCount == collectedAtLoad) return;
-        collectedAtLoad = scene.LoadCount;
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
-    }
-
-    private void TakeInput(RaylibInput input, PressRouter router, ScriptRunner? runner, Letterbox box, long frame, ref bool hadFocus)
-    {
-        // While a replay plays, the router drops presses and turns Escape into leaving it.
-        input.Poll(box);
-        // A scripted run is a replay: only its own focus lines count, not the desktop's.
-        if (runner == null)
-        {
-            bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (focused != hadFocus) router.Focus(focused);
-            hadFocus = focused;
-        }
-        runner?.BeforeFrame(frame);
-    }
-
-    /// <summary>The letterbox in whole window pixels, for the scissor.</summary>
-    public static (int X, int Y, int W, int H) Clip(Letterbox box, int windowWidth, int windowHeight)
-    {
-        int x = Math.Max(0, (int)box.OffsetX), y = Math.Max(0, (int)box.OffsetY);
-        int right = Math.Min(windowWidth, (int)MathF.Ceiling(box.OffsetX + box.Width));
-        int bottom = Math.Min(windowHeight, (int)MathF.Ceiling(box.OffsetY + box.Height));
-        return (x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
-    }
-
-    /// <summary>Saves the window's current frame as a PNG; null on success, else what went wrong.</summary>
-    private static string? Capture(string path)
-    {
-        try
-        {
-            string full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            return ok ? null : "the image could not be written";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return e.Message;
-        }
-    }
-
-    // A fault in the game's code is logged and the game goes on with the next frame, as engines do;
-    // the same fault frame after frame is logged once with a count.
-    private void ReportFrameError(Exception e)
-    {
-        string text = $"{e.GetType().Name}: {e.Message}";
-        if (text == lastFrameError)
-        {
-            repeatedFrameErrors++;
-            if (repeatedFrameErrors is 10 or 100 or 1000) log.Error($"Game error repeated {repeatedFrameErrors} times: {text}");
-            return;
-        }
-        lastFrameError = text;
-        repeatedFrameErrors = 1;
-        log.Error($"Game error: {text} {FirstFrame(e)}");
-    }
-
-    private static string FirstFrame(Exception e)
-    {
-        var trace = e.StackTrace;
-        if (string.IsNullOrEmpty(trace)) return "";
-        int nl = trace.IndexOf('\n');
-        return (nl < 0 ? trace : trace[..nl]).Trim();
     }
 }

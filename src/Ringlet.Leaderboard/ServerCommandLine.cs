@@ -10,9 +10,11 @@ public sealed class StartupException(string message) : Exception(message);
 /// </summary>
 public sealed record ServerCommandLine(bool Help, bool Version, string[] ConfigurationArgs)
 {
+    public const string BenchCommand = "dotnet run -c Release --project bench/Ringlet.Leaderboard.Bench --";
+
     public const string Usage = """
         usage: Ringlet.Leaderboard [options]          serve the leaderboards over HTTP
-               Ringlet.Leaderboard bench [options]    measure throughput (bench --help)
+        (the load benchmark: dotnet run -c Release --project bench/Ringlet.Leaderboard.Bench -- --help)
 
           --urls URL[;URL]          listen addresses (default http://127.0.0.1:5080)
           --store sqlite|redis|memory

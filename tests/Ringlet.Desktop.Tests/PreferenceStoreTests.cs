@@ -234,7 +234,7 @@ public class PreferenceStoreTests
             string text = (string)map["text"];
             Assert.True(counter >= lastCounter, $"round {rounds}: the counter went back from {lastCounter} to {counter}");
             // "text" is written just before "counter": the file holds this round's text or the next one's.
-            Assert.True(text == PrefWriterTest.Payload(counter) || text == PrefWriterTest.Payload(counter + 1),
+            Assert.True(text == PrefWriter.Program.Payload(counter) || text == PrefWriter.Program.Payload(counter + 1),
                 $"round {rounds}: text of another round next to counter {counter}");
             lastCounter = counter;
         }
@@ -246,7 +246,7 @@ public class PreferenceStoreTests
 
     private static Process StartWriter(string dir)
     {
-        string dll = typeof(Program).Assembly.Location;
+        string dll = typeof(PrefWriter.Program).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -255,7 +255,6 @@ public class PreferenceStoreTests
             StandardOutputEncoding = Encoding.UTF8,
         };
         info.ArgumentList.Add(dll);
-        info.ArgumentList.Add("--pref-writer-test");
         info.ArgumentList.Add(dir);
         return Process.Start(info)!;
     }

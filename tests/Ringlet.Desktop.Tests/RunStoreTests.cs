@@ -62,4 +62,66 @@ public class RunStoreTests
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(best)!, RunStore.BestFileName + ".corrupt-*"));
         Assert.Contains(log.ErrorLines, l => l.Contains("checksum"));
     }
+
+    [Fact]
+    public void Leftover_temporary_files_go_at_start_and_other_files_stay()
+    {
+        using var dir = new TempFolder();
+        string runs = Path.Combine(dir.Path, RunStore.FolderName);
+        Directory.CreateDirectory(runs);
+        string[] leftovers =
+        [
+            $"{RunStore.BestFileName}.{Guid.NewGuid():N}{AtomicFile.TempSuffix}",
+            $"run-20260101T120000.000-00000000000000aa.run.{Guid.NewGuid():N}{AtomicFile.TempSuffix}",
+        ];
+        string[] others = ["notes.tmp", "best.run.draft.tmp"];
+        foreach (string name in leftovers.Concat(others)) File.WriteAllBytes(Path.Combine(runs, name), [1, 2, 3]);
+
+        using var store = new RunStore(dir.Path, new ListLog());
+
+        Assert.Equal(others.Order(StringComparer.Ordinal), Directory.GetFiles(runs).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("run-29991231T235959.999-{0:x16}.run")] // dated ahead of the clock
+    [InlineData("run-not-a-time-{0:x16}.run")]
+    public void Runs_named_for_no_time_up_to_now_neither_count_among_the_last_nor_go(string pattern)
+    {
+        using var dir = new TempFolder();
+        string runs = Path.Combine(dir.Path, RunStore.FolderName);
+        Directory.CreateDirectory(runs);
+        var strays = Enumerable.Range(1, RunStore.KeepLast).Select(i => Path.Combine(runs, string.Format(pattern, i))).ToArray();
+        for (int i = 0; i < strays.Length; i++) File.WriteAllBytes(strays[i], RunCodec.Encode(Run((ulong)i + 1, 1)));
+
+        using (var store = new RunStore(dir.Path, new ListLog()))
+        {
+            for (int n = 100; n < 103; n++) store.Keep(Run((ulong)n, score: n));
+            store.Flush();
+        }
+
+        Assert.Equal(RunStore.KeepLast + 3, Kept(dir.Path).Length);
+        Assert.All(strays, s => Assert.True(File.Exists(s)));
+    }
+
+    [Fact]
+    public void A_best_that_does_not_play_to_its_claim_is_kept_aside_and_the_next_run_becomes_the_best()
+    {
+        using var dir = new TempFolder();
+        using (var first = new RunStore(dir.Path, new ListLog()))
+        {
+            first.Keep(Run(1, score: 5000));
+            first.Flush();
+        }
+        var log = new ListLog();
+        using var store = new RunStore(dir.Path, log, plays: run => run.Outcome.Score > 1000 ? "it claims more than it plays" : null);
+        store.Keep(Run(2, score: 3));
+        store.Flush();
+
+        Assert.Equal(3, store.Best!.Outcome.Score);
+        string best = Path.Combine(dir.Path, RunStore.FolderName, RunStore.BestFileName);
+        Assert.Equal(3, RunStore.Read(best, out _, out _)!.Outcome.Score);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(best)!, RunStore.BestFileName + ".corrupt-*"));
+        Assert.Equal(5000, RunStore.Read(aside, out _, out _)!.Outcome.Score);
+        Assert.Contains(log.ErrorLines, l => l.Contains("it claims more than it plays") && l.Contains("the next run that ends becomes the best"));
+    }
 }

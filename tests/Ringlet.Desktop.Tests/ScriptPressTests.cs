@@ -12,8 +12,9 @@ public class ScriptPressTests
     [InlineData("", "1 press playButton", null)]
     [InlineData("", "1 press nothingByThatName", "Script line 1: no active object named \"nothingByThatName\" at frame 1; the press is skipped.")]
     [InlineData("", "1 press musicButton", "Script line 1: \"musicButton\" is inactive at frame 1; the press is skipped.")]
-    // The settings panel's backdrop lies over the home screen's buttons.
-    [InlineData("1 press settingsButton", "60 press shopButton", "Script line 1: press shopButton at frame 60: \"settingsBackdrop\" covers it and takes the press.")]
+    // A fading panel's backdrop holds presses; a fully shown one lets them reach the home screen's buttons.
+    [InlineData("1 press settingsButton", "3 press shopButton", "Script line 1: press shopButton at frame 3: \"settingsBackdrop\" covers it and takes the press.")]
+    [InlineData("1 press settingsButton", "60 press shopButton", null)]
     [InlineData("1 press settingsButton", "60 press musicButton", null)]
     public void A_press_that_misses_its_object_says_so(string before, string press, string? expected)
     {

@@ -129,6 +129,8 @@ public sealed class EmbeddedLeaderboardClientTests : IDisposable
     [InlineData("""{"version": 1, "lastSequence": 3, "leaderboards": {"19334": [{"member": "bad member", "score": 5, "sequence": 1}]}}""")]
     [InlineData("""{"version": 1, "lastSequence": 3, "leaderboards": {"19334": [{"member": "dev", "score": -5, "sequence": 1}]}}""")]
     [InlineData("""{"version": 9, "lastSequence": 3, "leaderboards": {}}""")]
+    [InlineData("""{"version": 1, "lastSequence": -5, "leaderboards": {}}""")]
+    [InlineData("""{"version": 1, "lastSequence": 3, "leaderboards": {"19334": [{"member": "dev", "score": 5, "sequence": -1}]}}""")]
     [InlineData("[]")]
     public void An_unreadable_file_is_moved_aside_and_the_leaderboard_starts_empty(string content)
     {

@@ -13,11 +13,11 @@ internal sealed class RunMaker
     private readonly Autoplay autoplay;
     private readonly RunRecorder recorder;
 
-    public RunMaker(string member, ulong seed)
+    /// <param name="tickets">Where the run takes its ticket (a ticketed run's seed is the ticket's); none by default.</param>
+    public RunMaker(string member, ulong seed, IRunTickets? tickets = null)
     {
         var random = new RunRandom(seed);
-        ulong seeds = seed;
-        recorder = new RunRecorder(random, () => RunRandom.SplitMix(ref seeds));
+        recorder = new RunRecorder();
         var queue = new MainThreadQueue();
         Submitted = new List<(string Member, int Score)>();
         var services = new GameServices
@@ -31,6 +31,8 @@ internal sealed class RunMaker
             Ads = new InstantAds(queue),
             Queue = queue,
             Runs = recorder,
+            Seeds = new SeedSequence(seed),
+            Tickets = tickets,
         };
         scene = new Scene(services, MainScene.Compose);
         recorder.Attach(scene);
@@ -39,6 +41,9 @@ internal sealed class RunMaker
         Press("playButton");
         Seconds(0.6f);
     }
+
+    /// <summary>The recorder of this game's runs.</summary>
+    public RunRecorder Recorder => recorder;
 
     /// <summary>What the game submitted to its leaderboard, in order.</summary>
     public List<(string Member, int Score)> Submitted { get; }
@@ -51,14 +56,31 @@ internal sealed class RunMaker
     /// <summary>Autoplays until the score reaches <paramref name="score"/>, then misses.</summary>
     public RunMaker PlayToMiss(int score)
     {
-        autoplay.Enabled = true;
-        var gameplay = scene.Find("GameplayManager")!.Get<GameplayManagerScript>()!;
-        for (int i = 0; i < 120 * 120 && gameplay.score < score; i++) Step();
-        autoplay.Enabled = false;
+        PlayTo(score);
         var marker = scene.Find("Triangle")!.Get<CircleMovementScript>()!;
         for (int i = 0; i < 2000 && marker.isInTrigger != ""; i++) Step();
         Step(3);
         Press("tapButton");
+        Seconds(0.6f);
+        return this;
+    }
+
+    /// <summary>Autoplays until the score reaches <paramref name="score"/>; the run goes on.</summary>
+    public RunMaker PlayTo(int score)
+    {
+        autoplay.Enabled = true;
+        var gameplay = scene.Find("GameplayManager")!.Get<GameplayManagerScript>()!;
+        for (int i = 0; i < 120 * 120 && gameplay.score < score; i++) Step();
+        autoplay.Enabled = false;
+        return this;
+    }
+
+    /// <summary>No thanks, then Play Again: a new run starts.</summary>
+    public RunMaker PlayAgain()
+    {
+        Press("noThanksButton");
+        Seconds(0.3f);
+        Press("playAgainButton");
         Seconds(0.6f);
         return this;
     }

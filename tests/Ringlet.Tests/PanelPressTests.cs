@@ -91,4 +91,29 @@ public class PanelPressTests
         g.Press("playButton");
         Assert.True(g.Get<GameManagerScript>("GameManager").isPlaying);
     }
+
+    [Theory]
+    [InlineData("settingsButton", "settingsCanvas", "shopButton", "shopCanvas")]
+    [InlineData("shopButton", "shopCanvas", "settingsButton", "settingsCanvas")]
+    [InlineData("shopButton", "shopCanvas", "leaderboardButton", "loadingCanvas")]
+    public void A_fully_open_panel_lets_a_press_reach_the_home_button_behind_it(string opener, string open, string pressed, string refused)
+    {
+        var g = new TestGame();
+        g.Step(2);
+        g.Press(opener);
+        g.StepSeconds(0.8f);
+        Assert.Equal(1f, g.Obj(open).Get<PanelGroup>()!.Alpha);
+        var click = g.Obj("SoundManager").Get<SoundManagerScript>()!.sfx;
+        int clicks = click.PlayCount;
+
+        var hit = g.Press(pressed);
+
+        Assert.Equal(HitKind.WorldObject, hit.Kind);
+        Assert.Equal(pressed, hit.Target!.Name);
+        Assert.Equal(clicks + 1, click.PlayCount); // the button's own click
+        Assert.False(g.Obj(refused).ActiveSelf);   // and the panel guard refuses the opening
+        g.StepSeconds(0.8f);
+        Assert.False(g.Obj(refused).ActiveSelf);
+        Assert.Equal(1f, g.Obj(open).Get<PanelGroup>()!.Alpha);
+    }
 }

@@ -235,6 +235,8 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IRunFetch, I
         var root = document.RootElement;
         if (root.GetProperty("version").GetInt32() != FormatVersion) throw new FormatException("unknown leaderboard file version");
         long lastSequence = root.GetProperty("lastSequence").GetInt64();
+        // Sequences count up from 0; a negative one would hand out sequences that earlier lines hold.
+        if (lastSequence < 0) throw new FormatException("lastSequence is negative");
         var lines = new List<StoredLine>();
         foreach (var board in root.GetProperty("leaderboards").EnumerateObject())
         {

@@ -177,6 +177,7 @@ public sealed class InputRouter
             var top = TopmostIn(uiRoots[i], point, UiLayout.ScreenPlacement);
             if (top == null) continue;
             if (uiRoots[i].Get<PanelGroup>() is { HoldingPresses: true }) return new HitResult(HitKind.BlockedByUi, null, top);
+            if (top.Rect is { PassesPressesWhenShown: true }) continue;
             for (var o = top; o != null; o = o.Parent)
             {
                 var button = o.Get<UiButton>();

@@ -28,6 +28,12 @@ public sealed class UiRect : Component
 
     /// <summary>Takes presses in its rectangle, so it blocks what lies behind it.</summary>
     public bool BlocksPresses { get; set; } = true;
+
+    /// <summary>
+    /// A panel's backdrop: it holds presses only while its panel fades (<see cref="PanelGroup.HoldingPresses"/>);
+    /// once the panel is fully shown, a press on it reaches whatever lies behind.
+    /// </summary>
+    public bool PassesPressesWhenShown { get; set; }
 }
 
 /// <summary>Where a UI element sits on the reference screen: centre, drawn size and rotation.</summary>

@@ -10,11 +10,11 @@ namespace Ringlet.Leaderboard;
 /// </summary>
 public sealed class ReplayPool(int workers, int queue)
 {
-    private readonly SemaphoreSlim running = new(Math.Max(1, workers), Math.Max(1, workers));
-    private readonly int capacity = Math.Max(1, workers) + Math.Max(0, queue);
+    private readonly SemaphoreSlim running = new(workers, workers);
+    private readonly int capacity = workers + queue;
     private int admitted;
 
-    public int Workers { get; } = Math.Max(1, workers);
+    public int Workers { get; } = workers;
 
     /// <summary>A place in the pool, or null when it is full; dispose it when the request ends.</summary>
     public Ticket? TryEnter()
@@ -26,8 +26,6 @@ public sealed class ReplayPool(int workers, int queue)
         }
         return new Ticket(this);
     }
-
-    public static int DefaultWorkers => Math.Max(1, Environment.ProcessorCount / 2);
 
     public sealed class Ticket(ReplayPool pool) : IDisposable
     {

@@ -7,23 +7,14 @@ using Ringlet.Runs;
 
 namespace Ringlet.Leaderboard;
 
-/// <summary>Verified runs: a recording in, the score its replay produced on the board; the recording behind a best out.</summary>
+/// <summary>
+/// Verified runs: a recording in, the score its replay produced on the board; the recording behind a
+/// best out. Mapped with the rest of the board in <see cref="BoardEndpoints"/>.
+/// </summary>
 public static class RunEndpoints
 {
     public const string RecordingType = "application/octet-stream";
     public const string PoolFull = "every replay worker is busy; send the run again in a moment";
-
-    public static void MapRunEndpoints(this WebApplication app)
-    {
-        var board = app.MapGroup("/v1/leaderboards/{key}").WithTags("Runs").ProducesProblem(404).ProducesProblem(503);
-        board.MapPost("/runs", SubmitRun).RequireRateLimiting(Api.ScoresLimit)
-            .WithName("SubmitRun").WithSummary("Submits a run's recording; the service plays it again and keeps the score the replay produced")
-            .Accepts<byte[]>(RecordingType).ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(409)
-            .ProducesProblem(413).ProducesProblem(422).ProducesProblem(429);
-        board.MapGet("/members/{member}/run", GetBestRun)
-            .WithName("GetBestRun").WithSummary("The recording of the verified run behind a member's best")
-            .Produces<byte[]>(200, RecordingType).ProducesProblem(400);
-    }
 
     public static string UnverifiedRefused(string key) =>
         $"this server keeps only scores it has re-played: send the run to POST /v1/leaderboards/{key}/runs";
@@ -35,27 +26,23 @@ public static class RunEndpoints
         return Problems.Of(429, "Too many submissions for this member; try again in a minute.");
     }
 
-    private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
-        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ServerSettings settings, ILoggerFactory logs, CancellationToken ct)
+    internal static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
+        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ServerSettings settings, ILoggerFactory logs, CancellationToken ct)
     {
         // One line per run, for operators and for the verified-runs tool: never a token or a secret.
         var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
-        int maxSteps = (int)Math.Clamp((long)settings.MaxRunMinutes * 60 * FixedStep.PerSecond, 1, RunVerifier.DefaultMaxSteps);
-        var answer = await SubmitRunAsync(key, http, service, sessions, limits, pool, runs, maxSteps, log, ct);
+        var answer = await SubmitRunAsync(key, http, service, limits, pool, runs, settings.MaxRunSteps, log, ct);
         if (answer.Result is ProblemHttpResult problem)
             log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
         return answer;
     }
 
     private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
-        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, int maxSteps, ILogger log, CancellationToken ct)
+        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, int maxSteps, ILogger log, CancellationToken ct)
     {
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
-        string? token = Api.BearerToken(http);
-        if (token == null) return Problems.Of(401, "a session token is required: start a session with POST /v1/sessions and send it as \"Authorization: Bearer TOKEN\"");
-        if (!sessions.TryValidate(token, out var subject)) return Problems.Of(401, "the session has expired or is not valid; start a new session");
-        if (leaderboard.OperatorsOnly) return Problems.Of(403, $"leaderboard {leaderboard.Key} is written by operators only");
-        if (!InstallSessions.TryGetMember(subject, out var member)) return Problems.Of(403, InstallSessions.NotBound);
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return BoardEndpoints.UnknownLeaderboard();
+        if (leaderboard.OperatorsOnly) return Problems.Of(403, LeaderboardRules.OperatorsOnly(leaderboard.Key));
+        string member = http.User.BoundMember();
 
         using var ticket = pool.TryEnter();
         if (ticket == null)
@@ -87,9 +74,9 @@ public static class RunEndpoints
         };
     }
 
-    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetBestRun(string key, string member, LeaderboardService service, IPlayerStore players, CancellationToken ct)
+    internal static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetBestRun(string key, string member, LeaderboardService service, IPlayerStore players, CancellationToken ct)
     {
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return BoardEndpoints.UnknownLeaderboard();
         if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
         var run = await players.GetBestRunAsync(leaderboard.Key, member, ct);
         if (run == null) return Problems.Of(404, "this member has no verified run on this leaderboard");

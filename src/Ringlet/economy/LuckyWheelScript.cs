@@ -73,7 +73,7 @@ public sealed class LuckyWheelScript : Behaviour
     {
         Log.Debug("Duplicate");
         Find("Helpers")?.Get<HelpersScript>()?.FadeInText(duplicateText);
-        int coins = Prefs.GetInt(PreferenceKeys.Coins, 0) + 500;
+        int coins = Coins.Add(Prefs.GetInt(PreferenceKeys.Coins, 0), 500);
         Prefs.SetInt(PreferenceKeys.Coins, coins);
         string label = SkinCatalogue.CoinLabel(coins);
         shopCoinsText.Text = label;

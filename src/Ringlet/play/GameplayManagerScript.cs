@@ -56,8 +56,8 @@ public sealed partial class GameplayManagerScript : Behaviour
         if (level >= 0 && level <= 3)
         {
             score += level + 1;
-            coins += level + 1;
-            coinsPerRun += level + 1;
+            coins = Coins.Add(coins, level + 1);
+            coinsPerRun = Coins.Add(coinsPerRun, level + 1);
         }
         scoreText.SetText($"{score}");
         CoinText.Write(coinsText, coins);

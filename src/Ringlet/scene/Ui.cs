@@ -20,14 +20,15 @@ public static class Ui
 
     /// <summary>
     /// A home-screen panel: a canvas named <paramref name="prefix"/>Canvas (inactive, alpha 0), a dim
-    /// backdrop that blocks presses behind it, and a white rounded card; returns the card (its
-    /// parent is the canvas).
+    /// backdrop, and a white rounded card; returns the card (its parent is the canvas). The backdrop
+    /// holds presses while the panel fades; once it is fully shown, a press beside the card reaches
+    /// the home screen's buttons again, whose openers then refuse while the panel is open.
     /// </summary>
     public static SceneObject Dialog(Scene scene, string prefix, int sortOrder, string cardName, Vector2 cardSize, float cornerRadius = 64f)
     {
         var canvas = Canvas(scene, prefix + "Canvas", sortOrder);
         canvas.Get<PanelGroup>()!.HoldsPressesWhileFading = true;
-        Backdrop(canvas, prefix + "Backdrop", Palette.Dim);
+        Backdrop(canvas, prefix + "Backdrop", Palette.Dim).Object.Get<UiRect>()!.PassesPressesWhenShown = true;
         return Image(canvas, cardName, Vector2.Zero, cardSize, Palette.PanelFace, "", cornerRadius).Object;
     }
 
@@ -97,6 +98,24 @@ public static class Ui
         label.FontSize = fontSize;
         label.Color = textColor;
         label.Bold = true;
+        return button;
+    }
+
+    /// <summary>Size of every panel's close button and its inset from the card's top right corner.</summary>
+    public const float CloseSize = 116f, CloseInset = 36f;
+
+    /// <summary>
+    /// The one close button of every panel: a purple disc with a white cross in the card's top
+    /// right corner, inset as far from both edges.
+    /// </summary>
+    public static UiButton CloseButton(SceneObject card, string name, Action onClick)
+    {
+        var disc = Image(card, name, new Vector2(-CloseInset, CloseInset), new Vector2(CloseSize), Palette.PurpleFg, "buttonDisc", anchor: new Vector2(1f, 0f)).Object;
+        disc.Get<UiRect>()!.Pivot = new Vector2(1f, 0f);
+        var button = disc.Add<UiButton>();
+        button.OnClick = onClick;
+        var cross = Image(disc, name + "Icon", Vector2.Zero, new Vector2(CloseSize * 0.5f), Palette.White, "iconClose").Object;
+        cross.Get<UiRect>()!.BlocksPresses = false;
         return button;
     }
 

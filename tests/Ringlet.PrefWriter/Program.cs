@@ -1,16 +1,23 @@
 using System.Text;
+using Ringlet.Desktop.Services;
 
-namespace Ringlet.Desktop.Services;
+namespace Ringlet.PrefWriter;
 
 /// <summary>
-/// The hidden "--pref-writer-test DIR" mode: writes preferences into DIR as fast as it can until
-/// it is killed, so that a test can kill it at random moments and check that the file on disk is
-/// always whole. Each round stores "counter" and a long "text" that is derived from the counter.
+/// Writes preferences into the folder it is given as fast as it can until it is killed, so that a
+/// test can kill it at random moments and check that the file on disk is always whole. Each round
+/// stores "counter" and a long "text" that is derived from the counter.
 /// </summary>
-public static class PrefWriterTest
+public static class Program
 {
-    public static int Run(string dir)
+    public static int Main(string[] args)
     {
+        if (args.Length != 1 || string.IsNullOrWhiteSpace(args[0]))
+        {
+            Console.Error.WriteLine("usage: Ringlet.PrefWriter DIR");
+            return 2;
+        }
+        string dir = args[0];
         Directory.CreateDirectory(dir);
         var store = new FilePreferenceStore(Path.Combine(dir, FilePreferenceStore.FileName), new ConsoleLog());
         int start = store.GetInt("counter", 0);
