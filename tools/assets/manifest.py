@@ -33,6 +33,7 @@ OTHERS = {
     "iconClose": "icon_close.png",
     "iconMusic": "icon_music.png",
     "iconSfx": "icon_sfx.png",
+    "iconShake": "icon_shake.png",
     "ringOuter": "disc_512.png",
     "ringInner": "disc_512.png",
     "target": "target.png",

@@ -127,6 +127,14 @@ def icon_sfx():
     return svg(256, body)
 
 
+def icon_shake():
+    # a screen between two pairs of motion marks: the screen shake
+    body = ('<rect x="84" y="48" width="88" height="160" rx="18" ry="18" fill="none" stroke="%s" stroke-width="18"/>'
+            '<path d="M52 92 Q38 128 52 164 M22 76 Q2 128 22 180 M204 92 Q218 128 204 164 M234 76 Q254 128 234 180" '
+            'fill="none" stroke="%s" stroke-width="14" stroke-linecap="round"/>' % (WHITE, WHITE))
+    return svg(256, body)
+
+
 # ---------------------------------------------------------------- world shapes (white, tinted)
 
 def disc(size):
@@ -268,6 +276,7 @@ SPRITES = {
     "icon_close.png": icon_close,
     "icon_music.png": icon_music,
     "icon_sfx.png": icon_sfx,
+    "icon_shake.png": icon_shake,
     "disc_512.png": lambda: disc(512),
     "disc_256.png": lambda: disc(256),
     "target.png": target,

@@ -227,20 +227,6 @@ internal static class Moments
     // The targets are drawn 2.8 across (World); the halo is 1.45 times that, its pill on theirs.
     private static readonly Vector2 TargetPicture = new(2.8f * 1.45f);
 
-    /// <summary>
-    /// The screen-shake toggle (<see cref="ScreenShakeToggleScript"/>) as a button of the settings
-    /// card at <paramref name="position"/>, looking like the music and sound toggles.
-    /// </summary>
-    public static UiButton ShakeToggle(SceneObject settingsCard, Vector2 position, Vector2 size, float fontSize = 58f)
-    {
-        var toggle = settingsCard.Add<ScreenShakeToggleScript>();
-        var button = Ui.Button(settingsCard, "screenShakeButton", ScreenShakeToggleScript.Title + ": On", position, size,
-            ColorF.FromRgba(119, 221, 119), Palette.Ink, toggle.ScreenShakeButtonClick, fontSize, size.Y * 0.5f);
-        toggle.button = button;
-        toggle.label = button.Label!;
-        return button;
-    }
-
     /// <summary>A full-screen root layer of the effects: it draws, and never takes a press.</summary>
     private static SceneObject Layer(Scene scene, string name, int sortOrder)
     {

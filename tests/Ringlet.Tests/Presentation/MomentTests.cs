@@ -247,6 +247,25 @@ public class MomentTests
         Assert.True(g.Obj("missMoment").ActiveSelf);
     }
 
+    [Fact]
+    public void The_screen_shake_toggle_stores_the_choice_and_says_it()
+    {
+        var g = new TestGame();
+        g.Step();
+        g.Press("settingsButton");
+        g.StepSeconds(0.6f);
+        Assert.Equal(ToggleStateScript.OnText, g.Text("screenShakeButtonStateText").Text);
+        var click = g.Get<SoundManagerScript>("SoundManager").sfx;
+        int clicks = click.PlayCount;
+        g.Press("screenShakeButton");
+        Assert.Equal(1, g.Prefs.GetInt(PreferenceKeys.ReducedMotion, 0));
+        Assert.Equal(clicks + 1, click.PlayCount);
+        g.Step();
+        Assert.Equal(ToggleStateScript.OffText, g.Text("screenShakeButtonStateText").Text);
+        g.Press("screenShakeButton");
+        Assert.Equal(0, g.Prefs.GetInt(PreferenceKeys.ReducedMotion, 1));
+    }
+
     /// <summary>
     /// The same session with the effects and without: every run's recording comes out byte for
     /// byte the same, every stored value the game owns too, and at every step of the moments

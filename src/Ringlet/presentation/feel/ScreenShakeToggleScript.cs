@@ -5,7 +5,7 @@ namespace Ringlet;
 /// <summary>
 /// The settings toggle for the screen shake of a miss: on by default; off stores
 /// <see cref="PreferenceKeys.ReducedMotion"/> = 1 for players who would rather nothing moved.
-/// It looks like the music and sound toggles beside it, and says its state in words as well.
+/// It looks like the music and sound toggles beside it: its face green for on, red for off.
 /// </summary>
 public sealed class ScreenShakeToggleScript : Behaviour
 {
@@ -15,7 +15,6 @@ public sealed class ScreenShakeToggleScript : Behaviour
     private static readonly ColorF Off = ColorF.FromRgba(255, 105, 97);
 
     public UiButton button = null!;
-    public Label label = null!;
 
     private int shown = -1;
 
@@ -35,6 +34,5 @@ public sealed class ScreenShakeToggleScript : Behaviour
         if (reduced == shown) return;
         shown = reduced;
         if (button.Image != null) button.Image.Color = reduced == 1 ? Off : On;
-        label.Text = reduced == 1 ? Title + ": Off" : Title + ": On";
     }
 }
