@@ -56,7 +56,20 @@ public sealed class RaylibHost
     // Where the window opens and was last seen; null when it is not remembered (scripted runs,
     // replays, an explicit --size).
     private WindowPlacement? placement;
+    private volatile bool looping, closeAsked;
     private bool remembersPlacement;
+
+    /// <summary>
+    /// Asks the window to close after its frame, as its close button does, so the placement is
+    /// saved on the main thread; callable from any thread (a signal). False when no window loop
+    /// is running to hear it, or when it was asked already.
+    /// </summary>
+    public bool RequestClose()
+    {
+        if (!looping || closeAsked) return false;
+        closeAsked = true;
+        return true;
+    }
 
     public int Run()
     {
@@ -129,6 +142,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            looping = false;
             SavePlacement();
             audio?.Dispose();
             sprites.Dispose();
@@ -217,7 +231,8 @@ public sealed class RaylibHost
             runner?.BeforeFrame(frame);
         };
         Action? afterScene = runner == null ? null : () => runner.AfterDraw(frame, capture, writeTexts);
-        while (!Raylib.WindowShouldClose())
+        looping = true;
+        while (!Raylib.WindowShouldClose() && !closeAsked)
         {
             frame++;
             // A window that sat minimised reports its whole pause as one frame: the stepper clamps it.
