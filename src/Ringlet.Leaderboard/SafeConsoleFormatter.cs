@@ -7,15 +7,18 @@ using Microsoft.Extensions.Options;
 namespace Ringlet.Leaderboard;
 
 /// <summary>
-/// The service's console log: one line per entry, "level: category[event] message", in which every
-/// control character (a line feed decoded from a "%0A" in a path, an escape sequence) is written as
-/// <c>\uXXXX</c>, so nothing a request carries can start a line of its own or colour the terminal.
-/// An exception follows on lines indented by four spaces, escaped the same way. It is the default
-/// unless the settings name another formatter (<c>Logging:Console:FormatterName=json</c>).
+/// The service's console log, laid out as the host's simple one ("level: category[event]", then the
+/// message on a line indented by six spaces, then an exception's lines indented the same), in which
+/// every control character (a line feed decoded from a "%0A" in a path, an escape sequence) is
+/// written as <c>\uXXXX</c>, so nothing a request carries can start a line of its own, forge an
+/// entry or colour the terminal. It is the default unless the settings name another formatter
+/// (<c>Logging:Console:FormatterName=json</c>).
 /// </summary>
 public sealed class SafeConsoleFormatter : ConsoleFormatter, IDisposable
 {
     public const string FormatterName = "ringlet";
+
+    private const string Indent = "      ";
 
     private readonly IDisposable? reload;
     private SimpleConsoleFormatterOptions options;
@@ -43,15 +46,12 @@ public sealed class SafeConsoleFormatter : ConsoleFormatter, IDisposable
             line.Append((options.UseUtcTimestamp ? DateTimeOffset.UtcNow : DateTimeOffset.Now).ToString(format, CultureInfo.InvariantCulture));
         line.Append(Level(entry.LogLevel)).Append(": ");
         Escape(line, entry.Category);
-        line.Append('[').Append(entry.EventId.Id.ToString(CultureInfo.InvariantCulture)).Append("] ");
-        Escape(line, message);
+        line.Append('[').Append(entry.EventId.Id.ToString(CultureInfo.InvariantCulture)).Append(']');
+        if (message.Length > 0) Escape(line.Append('\n').Append(Indent), message);
         if (entry.Exception != null)
         {
             foreach (string part in entry.Exception.ToString().Split('\n'))
-            {
-                line.Append('\n').Append("    ");
-                Escape(line, part.TrimEnd('\r'));
-            }
+                Escape(line.Append('\n').Append(Indent), part.TrimEnd('\r'));
         }
         writer.Write(line.Append('\n').ToString());
     }

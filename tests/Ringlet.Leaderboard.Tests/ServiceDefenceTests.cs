@@ -116,7 +116,7 @@ public class ServiceDefenceTests
     }
 
     [Fact]
-    public void Every_log_entry_is_one_line_whatever_its_text_holds()
+    public void A_log_entry_keeps_its_lines_whatever_its_text_holds()
     {
         var formatter = new SafeConsoleFormatter(new Monitor());
         var writer = new StringWriter();
@@ -126,10 +126,12 @@ public class ServiceDefenceTests
         formatter.Write(new LogEntry<string>(LogLevel.Error, "Ringlet", new EventId(1), "failed", new InvalidOperationException("line\nfaked: entry"), (s, _) => s), null, writer);
 
         var lines = writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(@"info: Ringlet.Leaderboard.AuditLog[0] Operator delete 19334/cheat\u000d\u000ainfo: Ringlet.Leaderboard.Requests[0] Operator delete 19334/honest\u001b[31m\u2028", lines[0]);
-        Assert.Equal("fail: Ringlet[1] failed", lines[1]);
-        Assert.All(lines.Skip(2), l => Assert.StartsWith("    ", l)); // the exception's lines, a line break in its message too
-        Assert.Contains(lines, l => l == "    faked: entry");
+        Assert.Equal("info: Ringlet.Leaderboard.AuditLog[0]", lines[0]);
+        Assert.Equal(@"      Operator delete 19334/cheat\u000d\u000ainfo: Ringlet.Leaderboard.Requests[0] Operator delete 19334/honest\u001b[31m\u2028", lines[1]);
+        Assert.Equal(new[] { "fail: Ringlet[1]", "      failed" }, lines[2..4]);
+        // Only entries start at the margin; every other line, a line break in an exception's message too, is indented.
+        Assert.All(lines.Skip(4), l => Assert.StartsWith("      ", l));
+        Assert.Contains(lines, l => l == "      faked: entry");
     }
 
     [Fact]

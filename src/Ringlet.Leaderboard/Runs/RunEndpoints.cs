@@ -27,58 +27,82 @@ public static class RunEndpoints
     }
 
     internal static async Task<Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
-        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILoggerFactory logs, CancellationToken ct)
+        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, LeaderboardMetrics metrics, ILoggerFactory logs, CancellationToken ct)
     {
         // One line per run, for operators and for the verified-runs tool: never a token or a secret.
         var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
-        var answer = await SubmitRunAsync(key, http, service, limits, pool, runs, log, ct);
+        var (answer, reason) = await SubmitRunAsync(key, http, service, limits, pool, runs, metrics, log, ct);
+        string board = service.TryGetLeaderboard(key, out var leaderboard) ? leaderboard.Key : "unknown";
         if (answer.Result is ProblemHttpResult problem)
+        {
+            metrics.Refused(board, reason);
             log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
+        }
+        else metrics.Verified(board);
         return answer;
     }
 
     /// <summary>
     /// In order of cost: the board and the member, the whole body (before anything else waits on it),
     /// what the bytes say (version, step, length, member), the ticket and the run's claims, the
-    /// member's limit, a replay worker, the replay, and the write in one step with its claims.
+    /// member's limit, a replay worker, the replay, and the write in one step with its claims. The
+    /// answer, and for a refusal the reason the metrics count it under.
     /// </summary>
-    private static async Task<Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
-        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ILogger log, CancellationToken ct)
+    private static async Task<(Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult> Answer, string Reason)> SubmitRunAsync(string key, HttpContext http,
+        LeaderboardService service, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, LeaderboardMetrics metrics, ILogger log, CancellationToken ct)
     {
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return BoardEndpoints.UnknownLeaderboard();
-        if (leaderboard.OperatorsOnly) return Problems.Of(403, LeaderboardRules.OperatorsOnly(leaderboard.Key));
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return (BoardEndpoints.UnknownLeaderboard(), "unknown_board");
+        if (leaderboard.OperatorsOnly) return (Problems.Of(403, LeaderboardRules.OperatorsOnly(leaderboard.Key)), "operators_only");
         string member = http.User.BoundMember();
 
         var (bytes, unread) = await ReadRecordingAsync(http, ct);
-        if (unread != null) return unread;
+        if (unread != null) return (unread, unread.StatusCode == 413 ? "too_large" : "body_not_received");
         var read = RunVerifier.Read(bytes!, runs.Rules);
-        if (read.Verdict == RunVerdict.UnknownSimulation) return UnknownSimulation(read.Reason);
-        if (!read.IsVerified) return Problems.Of(422, read.Reason);
+        if (read.Verdict == RunVerdict.UnknownSimulation) return (UnknownSimulation(read.Reason), "unknown_simulation");
+        if (!read.IsVerified) return (Problems.Of(422, read.Reason), read.Verdict switch { RunVerdict.TooLong => "too_long", RunVerdict.WrongStep => "wrong_step", _ => "unreadable" });
         var recording = read.Recording!;
-        if (recording.Member != member) return Problems.Of(403, InstallSessions.OtherMember);
+        if (recording.Member != member) return (Problems.Of(403, InstallSessions.OtherMember), "other_member");
 
         var admission = await runs.AdmitAsync(leaderboard.Key, recording, recording.Ticket, bytes!, ct);
-        if (admission.Refusal != RunRefusal.None) return Problems.Of(VerifiedRuns.StatusOf(admission.Refusal), admission.Message);
-        if (admission.Answer is { } known) return Answer(member, known);
-        if (await limits.TakeAsync(member, ct) is { } wait) return TooManyForMember(http, wait);
+        if (admission.Refusal != RunRefusal.None) return (Refusal(admission.Refusal, admission.Message), ReasonOf(admission.Refusal));
+        if (admission.Answer is { } known) return (Answer(member, known), "");
+        if (await limits.TakeAsync(member, ct) is { } wait) return (TooManyForMember(http, wait), "member_limit");
 
         using var slot = pool.TryEnter();
         if (slot == null)
         {
             http.Response.Headers.RetryAfter = "1";
-            return Problems.Of(503, PoolFull);
+            return (Problems.Of(503, PoolFull), "pool_full");
         }
-        var check = await slot.ReplayAsync(recording, ct);
-        if (!check.IsVerified) return Problems.Of(422, check.Reason);
+        var (check, took) = await slot.ReplayAsync(recording, ct);
+        metrics.Replayed(leaderboard.Key, took);
+        if (!check.IsVerified) return (Problems.Of(422, check.Reason), "not_reproduced");
         var submission = await runs.SubmitAsync(admission, check.Produced!.Value, check.Taps, bytes!, ct);
-        if (submission.Refusal != RunRefusal.None) return Problems.Of(VerifiedRuns.StatusOf(submission.Refusal), submission.Message);
+        if (submission.Refusal != RunRefusal.None) return (Refusal(submission.Refusal, submission.Message), ReasonOf(submission.Refusal));
         if (submission.Held)
             log.LogInformation("Run held for review: member {Member}, run score {RunScore}", member, submission.RunScore);
         else
             log.LogInformation("Run verified: member {Member}, run score {RunScore}, kept score {Score}, rank {Rank}",
                 member, submission.RunScore, submission.Outcome.Standing.Score, submission.Outcome.Standing.Rank);
-        return Answer(member, submission);
+        return (Answer(member, submission), "");
     }
+
+    private static ProblemHttpResult Refusal(RunRefusal refusal, string message) => Problems.Of(VerifiedRuns.StatusOf(refusal), message);
+
+    /// <summary>The metrics' word for a refusal of the board's rules.</summary>
+    private static string ReasonOf(RunRefusal refusal) => refusal switch
+    {
+        RunRefusal.AnotherMembersRun => "another_members_run",
+        RunRefusal.DoubledAgain => "doubled_again",
+        RunRefusal.NoTicket => "no_ticket",
+        RunRefusal.TicketNotIssued => "ticket_not_issued",
+        RunRefusal.TicketOtherSeed => "ticket_other_seed",
+        RunRefusal.TicketExpired => "ticket_expired",
+        RunRefusal.TicketUsed => "ticket_used",
+        RunRefusal.TooFast => "too_fast",
+        RunRefusal.RejectedOnReview => "rejected_on_review",
+        _ => "refused",
+    };
 
     private static Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult> Answer(string member, RunSubmission submission)
     {
