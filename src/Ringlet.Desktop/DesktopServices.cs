@@ -1,4 +1,5 @@
 using Ringlet.Desktop.Services;
+using Ringlet.Leaderboard.Core;
 using Ringlet.Platform;
 using Ringlet.Runs;
 
@@ -83,7 +84,15 @@ public sealed class DesktopServices : IDisposable
             Runs = recorder,
             RunFetch = new KeptRunFetch(leaderboard as IRunFetch, runs, device.UniqueIdentifier, queue),
             Replays = new ReplayRequests(RecordingCheck.Of),
+            BoardStatus = leaderboard as IBoardStatus,
         };
+        if (leaderboard is HttpLeaderboardClient shared)
+        {
+            // A new best goes to the board even when the game's own submission cannot start.
+            runs.BestRaised += run => shared.KeepBest(LeaderboardRules.ScoreLeaderboardKey, run);
+            // Runs that earlier launches could not deliver go out from the start.
+            shared.Start();
+        }
         return new DesktopServices(dataDir, prefs, leaderboard, ads, saves, services, recorder, runs);
     }
 
@@ -101,7 +110,8 @@ public sealed class DesktopServices : IDisposable
             if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
             else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
         }
-        if (url != null) return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore);
+        if (url != null)
+            return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore, outbox: new RunOutbox(dataDir, log, TimeProvider.System));
         return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves, runOfScore: runOfScore);
     }
 

@@ -33,6 +33,8 @@ internal static class LeaderboardPanel
         Ui.Image(badge, "leaderboardBadgeIcon", Vector2.Zero, new Vector2(110f), Palette.White, "iconLeaderboard");
         Ui.Text(card, "leaderboardTitle", "Leaderboard", new Vector2(0f, -590f), new Vector2(820f, 110f), 88f, Palette.PurpleFg, bold: true);
         gm.highScore = Ui.Text(card, "highScore", "", new Vector2(0f, -480f), new Vector2(840f, 80f), 56f, Palette.Ink, bold: true);
+        // Whether this player's best is still on its way to the board, or held there for review.
+        card.Add<BoardStatusScript>().boardStatusText = Ui.Text(card, "boardStatusText", "", new Vector2(0f, -424f), new Vector2(840f, 40f), 32f, Muted, bold: true);
 
         var list = Ui.Image(card, "scoresList", new Vector2(0f, 35f), new Vector2(840f, 670f), ListFace, "", 44f).Object;
         var whole = Ui.Text(list, "scoresTextField", "", Vector2.Zero, new Vector2(800f, 700f), 54f, Palette.White, TextAlign.Left);
