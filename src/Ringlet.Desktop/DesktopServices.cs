@@ -61,13 +61,20 @@ public sealed class DesktopServices : IDisposable
         // and the recorder keeps what the run's seed, start and inputs were.
         ulong launchSeed = options.Seed is int seed ? (uint)seed : (ulong)Random.Shared.NextInt64();
         var runRandom = new RunRandom(launchSeed);
-        ulong runSeeds = launchSeed;
-        var recorder = new RunRecorder(runRandom, () => RunRandom.SplitMix(ref runSeeds)) { Step = options.Step ?? FixedStep.Default };
+        var recorder = new RunRecorder { Step = options.Step ?? FixedStep.Default };
         var runs = new RunStore(dataDir, log, RunStore.Plays);
         if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runs.Follow(recorder);
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
         // The boards ask the recorder for the run behind each score the game submits.
         var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, recorder.AtEndOfStep);
+        // With a shared board, a few of its run tickets are kept in hand, so a ranked run never waits for the network.
+        TicketPool? tickets = null;
+        if (leaderboard is HttpLeaderboardClient client)
+        {
+            tickets = new TicketPool((n, ct) => client.FetchTicketsAsync(LeaderboardRules.ScoreLeaderboardKey, n, ct), log, TimeProvider.System,
+                () => device.IsNetworkReachable);
+            client.UseTickets(tickets);
+        }
         var ads = new LocalAdService(options.Ads, queue);
         var services = new GameServices
         {
@@ -82,6 +89,8 @@ public sealed class DesktopServices : IDisposable
             Queue = queue,
             ContainBehaviourFaults = true,
             Runs = recorder,
+            Seeds = new SeedSequence(launchSeed),
+            Tickets = tickets,
             RunFetch = new KeptRunFetch(leaderboard as IRunFetch, runs, device.UniqueIdentifier, queue),
             Replays = new ReplayRequests(RecordingCheck.Of),
             BoardStatus = leaderboard as IBoardStatus,

@@ -17,47 +17,24 @@ public static class Program
         if (args.Length > 0 && args[0] == WindowProbe.Argument) return WindowProbe.RunChild(args);
         MallocArenas.UseOne();
         var options = Options.Parse(args, out string? error);
-        if (options == null)
-        {
-            Console.Error.WriteLine($"Ringlet: {error}");
-            return ExitUsage;
-        }
-        if (options.Help)
-        {
-            Console.Out.WriteLine(Options.HelpText);
-            return ExitOk;
-        }
-        if (options.Version)
-        {
-            Console.Out.WriteLine($"Ringlet {BuildVersion.Text}");
-            return ExitOk;
-        }
+        if (options == null) return Tell($"Ringlet: {error}", ExitUsage);
+        if (options.Help) return Tell(HelpText.For(HelpText.Invocation(Environment.ProcessPath)), ExitOk);
+        if (options.Version) return Tell($"Ringlet {BuildVersion.Text}", ExitOk);
 
         AutomationScript? script = null;
         if (options.ScriptPath != null)
         {
             script = AutomationScript.Load(options.ScriptPath, out string? scriptError);
-            if (script == null)
-            {
-                Console.Error.WriteLine($"Ringlet: bad script: {scriptError}");
-                return ExitUsage;
-            }
+            if (script == null) return Tell($"Ringlet: bad script: {scriptError}", ExitUsage);
         }
 
         RunRecording? replay = null;
         if (options.ReplayPath != null)
         {
             replay = RunStore.Read(options.ReplayPath, out _, out string replayProblem);
-            if (replay == null)
-            {
-                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: {replayProblem}");
-                return ExitUsage;
-            }
+            if (replay == null) return Tell($"Ringlet: cannot replay {options.ReplayPath}: {replayProblem}", ExitUsage);
             if (!SimulationVersion.IsSupported(replay.SimulationVersion))
-            {
-                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: it was recorded by simulation version {replay.SimulationVersion}; this game plays {string.Join(", ", SimulationVersion.Supported)}");
-                return ExitUsage;
-            }
+                return Tell($"Ringlet: cannot replay {options.ReplayPath}: it was recorded by simulation version {replay.SimulationVersion}; this game plays {string.Join(", ", SimulationVersion.Supported)}", ExitUsage);
         }
 
         var log = new ConsoleLog();
@@ -80,13 +57,35 @@ public static class Program
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest, game.Recorder, replay) { Saves = game.Saves, DataDir = game.DataDir };
+            var host = new RaylibHost(options, script, services, ads, log, AssetsFolder(AppContext.BaseDirectory), windowTest, game.Recorder, replay) { Saves = game.Saves, DataDir = game.DataDir };
             return host.Run();
         }
         finally
         {
             game.Flush();
         }
+    }
+
+    /// <summary>
+    /// The game's pictures, fonts and sounds: beside the executable, or in a macOS app's
+    /// Contents/Resources when the executable is in its Contents/MacOS.
+    /// </summary>
+    public static string AssetsFolder(string baseDir)
+    {
+        string beside = Path.Combine(baseDir, "assets");
+        var dir = new DirectoryInfo(baseDir.TrimEnd('/', '\\'));
+        if (!Directory.Exists(beside) && dir.Name == "MacOS" && dir.Parent?.Name == "Contents")
+            return Path.Combine(dir.Parent.FullName, "Resources", "assets");
+        return beside;
+    }
+
+    /// <summary>What the game says before any window opens: the answer on standard output, a problem on standard error (on Windows, first finding the terminal).</summary>
+    private static int Tell(string text, int code)
+    {
+        WindowsConsole.Reach();
+        (code == ExitOk ? Console.Out : Console.Error).WriteLine(text);
+        WindowsConsole.Done();
+        return code;
     }
 
     /// <summary>

@@ -197,7 +197,7 @@ public sealed class RaylibHost
         if (options.Autoplay && watching == null) autoplay.Set(true);
         var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
         Func<string, string?> capture = FrameDrawer.Capture;
-        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, drawer.TextBoxes, drawer.CoveredBelow, drawer.Drawn);
+        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, drawer.TextBoxes, drawer.CoveredBelow, drawer.Drawn, drawer.SpritesOf);
 
         long frame = 0;
         double hostTime = 0;

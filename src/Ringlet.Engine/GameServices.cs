@@ -24,6 +24,12 @@ public sealed class GameServices
     /// <summary>Told when a run starts, at each tap and each reward, for run recordings; null when nothing records.</summary>
     public IRunObserver? Runs { get; init; }
 
+    /// <summary>Where a run that may be ranked on the shared board takes its ticket; null when the game has no shared board.</summary>
+    public IRunTickets? Tickets { get; init; }
+
+    /// <summary>The seeds of runs without a ticket; the default sequence starts from 0, so a game without one is still reseeded per run.</summary>
+    public IRunSeeds Seeds { get; init; } = new SeedSequence(0);
+
     /// <summary>Fetches the recording behind a member's best, for watching; null when runs cannot be fetched.</summary>
     public IRunFetch? RunFetch { get; init; }
 

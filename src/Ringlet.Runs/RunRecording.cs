@@ -41,7 +41,10 @@ public sealed record RunStart
     /// <summary>The marker's angle in degrees when the run started.</summary>
     public float MarkerAngle { get; init; }
 
-    /// <summary>For Play: the target's size draw (2 to 5) and angle draw (0 to 359) made when the scene loaded; 0 for Play Again.</summary>
+    /// <summary>
+    /// For Play without a ticket: the target's size draw (2 to 5) and angle draw (0 to 359) made when
+    /// the scene loaded; 0 for Play Again and for a ticketed run (its first placement comes from its seed).
+    /// </summary>
     public int TargetSize { get; init; }
     public int TargetAngle { get; init; }
 
@@ -66,6 +69,7 @@ public readonly record struct RunOutcome(int Score, int CoinsEarned, int Level, 
 /// </summary>
 public sealed record RunRecording
 {
+    /// <summary>The layout the recording was read from; encoding always writes <see cref="RunCodec.FormatVersion"/>.</summary>
     public int FormatVersion { get; init; } = RunCodec.FormatVersion;
     public int SimulationVersion { get; init; } = Runs.SimulationVersion.Current;
 
@@ -77,6 +81,12 @@ public sealed record RunRecording
 
     /// <summary>The device identifier of the player (the member on the leaderboard).</summary>
     public string Member { get; init; } = "";
+
+    /// <summary>
+    /// The service's ticket the run started from, unchanged (its <see cref="Seed"/> is the ticket's);
+    /// "" for a run without one, which the shared board does not rank.
+    /// </summary>
+    public string Ticket { get; init; } = "";
 
     public RunStart Start { get; init; } = new();
 

@@ -49,6 +49,19 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--version")]
+    [InlineData("--offline")]
+    [InlineData("--autoplay")]
+    public void Switches_take_no_value_and_set_their_flag(string arg)
+    {
+        var o = Options.Parse([arg], out var error)!;
+        Assert.Null(error);
+        Assert.True(arg switch { "--version" => o.Version, "--offline" => o.Offline, "--autoplay" => o.Autoplay, _ => o.Help });
+    }
+
+    [Theory]
     [InlineData("--ads", "fail-load", AdMode.FailLoad)]
     [InlineData("--ads", "normal", AdMode.Normal)]
     public void Ad_modes(string name, string value, AdMode mode) =>

@@ -26,11 +26,13 @@ public sealed class DeliveryTests : IDisposable
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 
+    private RunRecording behind = Played.Value;
+
     private (HttpLeaderboardClient Client, RunOutbox Outbox) Client(Uri url)
     {
         var outbox = new RunOutbox(dataDir, log, clock);
         var client = new HttpLeaderboardClient(url, queue, TimeSpan.FromSeconds(5), new InstallIdentity("device-a", RunningServer.SecretFor("device-a")),
-            () => Task.FromResult<RunRecording?>(Played.Value), outbox);
+            () => Task.FromResult<RunRecording?>(behind), outbox);
         return (client, outbox);
     }
 
@@ -94,6 +96,36 @@ public sealed class DeliveryTests : IDisposable
         Assert.Equal(kept ? 1 : 0, outbox.Pending.Count);
         Assert.Equal(notice, client.Notice);
         Assert.Equal(!kept && !success, log.Errors.Any(l => l.Contains("refused the run of score 5")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // an older service without tickets takes runs as before
+    public async Task A_run_without_a_ticket_stays_on_this_device_while_the_service_issues_tickets(bool issued)
+    {
+        await using var stand = await StandInService.StartAsync();
+        stand.Queue("POST v1/leaderboards/19334/tickets", issued
+            ? new Canned(200, """{"tickets": [{"ticket": "v1.9.1.a.mac", "seed": "9", "issuedAt": "2026-01-01T12:00:00Z", "expiresAt": "2026-01-08T12:00:00Z"}]}""")
+            : new Canned(404, """{"status": 404, "detail": "not found"}"""));
+        var (client, outbox) = Client(stand.BaseUrl);
+        using var _ = client;
+        var pool = new TicketPool((n, ct) => client.FetchTicketsAsync(Board, n, ct), log, clock);
+        client.UseTickets(pool);
+        client.Start();
+        await Until(() => pool.Idle && pool.Supply != TicketSupply.Unknown);
+        Assert.True(MainThread.Await<LeaderboardResponse>(queue, cb => client.StartGuestSession("Player23", cb)).Success);
+
+        client.KeepBest(Board, behind); // the game over, as the run store hands it on
+        var answer = MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("device-a", behind.Outcome.Score, Board, cb));
+
+        Assert.Equal(!issued, answer.Success);
+        Assert.Equal(issued ? 0 : 1, stand.Requests.Count(r => r == RunsPath));
+        Assert.Empty(outbox.Pending);
+        if (!issued) return;
+        Assert.Contains("had no ticket", answer.ErrorMessage);
+        behind = Played.Value with { Ticket = "v1.9.1.a.mac" };
+        Assert.True(MainThread.Await<LeaderboardResponse>(queue, cb => client.SubmitScore("device-a", behind.Outcome.Score, Board, cb)).Success);
+        Assert.Equal(1, stand.Requests.Count(r => r == RunsPath));
     }
 
     [Fact]

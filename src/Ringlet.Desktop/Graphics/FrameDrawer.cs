@@ -87,6 +87,9 @@ public sealed class FrameDrawer : IDisposable
     /// <summary>Texts of roots before this one lie under a front panel's dimmed backdrop.</summary>
     public int CoveredBelow => renderer.CoveredBelow;
 
+    /// <summary>A label's inline pictures as last laid out.</summary>
+    public IReadOnlyList<LaidSprite> SpritesOf(Label label) => renderer.SpritesOf(label);
+
     /// <summary>Saves the window's current frame as a PNG; null on success, else what went wrong.</summary>
     public static string? Capture(string path)
     {

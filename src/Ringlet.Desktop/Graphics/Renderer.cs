@@ -288,8 +288,7 @@ public sealed class Renderer
         if (group != null) alpha *= group.Alpha;
         if (alpha <= 0.001f) return;
 
-        // A button that cannot be pressed reads as such at a glance: its face turns grey, and its
-        // texts stand on plates, so a chosen skin's "Selected" and a used-up button stay readable.
+        // A button that cannot be pressed reads as such at a glance: its face turns grey.
         var button = o.Get<UiButton>();
         float childAlpha = alpha;
         bool disabled = button != null && !button.Interactable;
@@ -319,7 +318,8 @@ public sealed class Renderer
                         case Label label:
                             if (DrawLabel(label, lw, lh, alpha, out var ink))
                                 textBoxes.Add(new TextBox(label, new Rectangle(
-                                    place.Center.X + ink.X * sx, place.Center.Y + ink.Y * sy, ink.Width * sx, ink.Height * sy), alpha * label.Color.A, drawingRoot));
+                                    place.Center.X + ink.X * sx, place.Center.Y + ink.Y * sy, ink.Width * sx, ink.Height * sy), alpha * label.Color.A, drawingRoot,
+                                    place.Center + new System.Numerics.Vector2(-lw * 0.5f * sx, -lh * 0.5f * sy), new System.Numerics.Vector2(sx, sy)));
                             break;
                     }
                 }
@@ -346,7 +346,6 @@ public sealed class Renderer
     private void DrawImage(UiImage img, float w, float h, float alpha, bool pressed)
     {
         var tint = img.Color;
-        if (img.BackingFor != null) tint = Contrast.BackingFor(img.BackingFor.Color).WithAlpha(tint.A);
         if (disabledDepth > 0 && string.IsNullOrEmpty(img.Sprite)) tint = Grey(tint);
         if (pressed) tint = new ColorF(tint.R * 0.85f, tint.G * 0.85f, tint.B * 0.85f, tint.A);
         var color = ToColor(tint, alpha);
@@ -399,14 +398,8 @@ public sealed class Renderer
 
         var glyphs = layout.Glyphs;
         ink = InkBox(label, layout, ox, oy, size, out bool letters);
-        if ((label.Plate || disabledDepth > 0) && ink.Width > 0f)
-        {
-            // The plate follows the text's colour of the moment, so it holds through a theme's glide.
-            float padX = size * 0.3f, padY = size * 0.08f;
-            var plate = new Rectangle(ink.X - padX, ink.Y - padY, ink.Width + 2f * padX, ink.Height + 2f * padY);
-            Raylib.DrawRectangleRounded(plate, 0.6f, 8, ToColor(Contrast.BackingFor(baseColor), baseColor.A * alpha));
-        }
-        if (label.Shadow.A > 0f && !label.Plate && disabledDepth == 0)
+        if (label.Outline) DrawOutline(label, layout, ox, oy, size, alpha);
+        if (label.Shadow.A > 0f && !label.Outline)
         {
             var shade = ToColor(label.Shadow, baseColor.A * alpha);
             float sx = ox + label.ShadowOffset.X, sy = oy + label.ShadowOffset.Y;
@@ -441,6 +434,49 @@ public sealed class Renderer
         return letters && ink.Width > 0f;
     }
 
+    /// <summary>An outline's width as a share of the font size, and its least width in window pixels.</summary>
+    public const float OutlineShare = 1f / 13f, OutlineLeastPixels = 1.6f;
+
+    // Unit steps around a circle: the outline is the glyphs drawn again at these offsets, under the letters.
+    private static readonly System.Numerics.Vector2[] Around8 = Around(8), Around16 = Around(16);
+
+    private static System.Numerics.Vector2[] Around(int n)
+    {
+        var v = new System.Numerics.Vector2[n];
+        for (int i = 0; i < n; i++) v[i] = new(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return v;
+    }
+
+    /// <summary>
+    /// The outline of a label's letters and underline: copies of the glyph quads in the ink,
+    /// offset around each glyph, drawn from the same atlas (no second atlas, one batch).
+    /// </summary>
+    private void DrawOutline(Label label, LabelLayout layout, float ox, float oy, float size, float alpha)
+    {
+        float a = label.Color.A * alpha;
+        if (a <= 0.004f) return;
+        float r = MathF.Max(size * OutlineShare, OutlineLeastPixels / MathF.Max(uiScale, 1e-4f));
+        var steps = r * uiScale > 3f ? Around16 : Around8;
+        // The copies overlap: each a little lighter, so a fading text's outline fades with it.
+        var baseInk = ToColor(Contrast.InkFor(label.Color), a * a);
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var inkColor = g.Color is { } rc ? ToColor(Contrast.InkFor(rc.ToColorF()), a * a) : baseInk;
+            for (int k = 0; k < steps.Length; k++)
+                fonts.DrawGlyph(label.Bold, g.GlyphIndex, ox + g.X + steps[k].X * r, oy + g.Y + steps[k].Y * r, size, inkColor);
+        }
+        var lines = layout.Underlines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var u = lines[i];
+            float th = MathF.Max(2f, size * LabelLayout.UnderlineThickness);
+            Raylib.DrawRectangleRounded(new Rectangle(ox + u.X0 - r, oy + u.Y - th * 0.5f - r, u.X1 - u.X0 + 2f * r, th + 2f * r), 1f, 6,
+                ToColor(Contrast.InkFor(label.Color), a));
+        }
+    }
+
     /// <summary>The box the text's glyphs and inline pictures cover, in local pixels.</summary>
     private Rectangle InkBox(Label label, LabelLayout layout, float ox, float oy, float size, out bool letters)
     {
@@ -470,8 +506,17 @@ public sealed class Renderer
         return new Rectangle(ox + x0, oy + top, x1 - x0, MathF.Max(1f, bottom - top));
     }
 
-    /// <summary>A text drawn in the last frame: its label and the box its letters cover (reference pixels).</summary>
-    public readonly record struct TextBox(Label Label, Rectangle Box, float Alpha, int Root);
+    /// <summary>
+    /// A text drawn in the last frame: its label, the box its letters cover (reference pixels), and
+    /// where its layout's top left lies with the scale of each axis (to place its inline pictures).
+    /// </summary>
+    public readonly record struct TextBox(Label Label, Rectangle Box, float Alpha, int Root, System.Numerics.Vector2 Origin, System.Numerics.Vector2 Axes)
+    {
+        public float Scale => MathF.Min(MathF.Abs(Axes.X), MathF.Abs(Axes.Y));
+    }
+
+    /// <summary>The inline pictures of a label as last laid out (local pixels from its layout's top left), or none.</summary>
+    public IReadOnlyList<LaidSprite> SpritesOf(Label label) => layouts.TryGetValue(label, out var l) ? l.Sprites : [];
 
     /// <summary>Texts of roots before this one lie under a front panel's dimmed backdrop.</summary>
     public int CoveredBelow { get; private set; }

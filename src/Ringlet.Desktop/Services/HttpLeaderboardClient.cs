@@ -159,10 +159,7 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IRunFetch, IBoar
 
     // A run played without a ticket, while the service issues them, would only be refused.
     private bool KeptOnDevice(RunRecording run) =>
-        tickets is { } pool && TicketOf(run).Length == 0 && pool.Supply != TicketSupply.NotIssued;
-
-    // Until recordings carry their ticket, every run is taken as ticketless.
-    private static string TicketOf(RunRecording run) => run.Member.Length < 0 ? run.Member : "";
+        tickets is { } pool && run.Ticket.Length == 0 && pool.Supply != TicketSupply.NotIssued;
 
     /// <summary>One delivery of a kept run, for the outbox: the same request as the game's, on a session of its own when there is none.</summary>
     private async Task<DeliveryResult> DeliverAsync(RunOutbox.Parcel parcel, CancellationToken stop)

@@ -20,16 +20,17 @@ internal static class RunScreen
 
         s.GameplayCanvas = Ui.Canvas(scene, "gameplayCanvas", Palette.RunLayer, active: false, alpha: 1f);
 
-        var card = Ui.Image(s.GameplayCanvas, "ScoreCard", HomeScreen.CardPosition, HomeScreen.CardSize, Palette.PanelFace, cornerRadius: 70f);
+        // One tone in every theme and through every glide: white with a little of the background through it.
+        var card = Ui.Image(s.GameplayCanvas, "ScoreCard", HomeScreen.CardPosition, HomeScreen.CardSize, Palette.Card, cornerRadius: 70f);
         card.Object.Get<UiRect>()!.BlocksPresses = false;
 
         s.ScoreCanvas = Ui.Fill(card.Object, "scoreCanvas");
         s.ScoreCanvas.Add<PanelGroup>().Alpha = 1f;
         s.ScoreText = Ui.Text(s.ScoreCanvas, "scoreText", "0", new Vector2(0f, -40f), new Vector2(860f, 210f), 180f, Palette.PurpleFg.WithAlpha(0f), bold: true);
         s.HighScoreText = Ui.Text(s.ScoreCanvas, "highScoreText", "Best: 0", new Vector2(0f, 108f), new Vector2(860f, 80f), 60f, Palette.PurpleFg.WithAlpha(0f), bold: true);
-        // The themes colour the score in tones that white does not carry: the card turns white or
-        // a near-black ink by the score's colour of the moment.
-        card.BackingFor = s.ScoreText;
+        // The themes colour the score in tones that the card alone does not carry: an outline does.
+        s.ScoreText.Outline = true;
+        s.HighScoreText.Outline = true;
 
         // The level-up message shows in the middle of the ring, not in the score's card, so the
         // two never share a place while one fades out and the other in.
@@ -37,7 +38,7 @@ internal static class RunScreen
         s.LevelUpCanvas.Add<PanelGroup>().Alpha = 0f;
         s.LevelUpCanvas.SetActive(false);
         s.LevelUpText = Ui.Text(s.LevelUpCanvas, "levelUpText", "Level Up!\nScore x2", Vector2.Zero, new Vector2(600f, 300f), 88f, Palette.PurpleFg, bold: true);
-        s.LevelUpText.Plate = true;
+        s.LevelUpText.Outline = true;
 
         // The bar under the ring; its images start transparent, Play fades them in.
         s.SliderObject = Ui.Group(s.GameplayCanvas, "Slider", BarPosition, BarSize);
@@ -50,7 +51,7 @@ internal static class RunScreen
         slider.Fill = s.SliderFill;
         slider.Value = 0f;
         s.FillTheBarText = Ui.Text(s.GameplayCanvas, "fillTheBarText", "Fill the bar to level up!", BarPosition + new Vector2(0f, 95f), new Vector2(900f, 80f), 52f, Palette.White.WithAlpha(0f), bold: true);
-        s.FillTheBarText.Plate = true; // white on the theme's light background: a dark plate keeps it readable
+        s.FillTheBarText.Outline = true; // white on the theme's light background: a dark outline keeps it readable
 
         var pb = s.SliderObject.Add<ProgressBarScript>();
         s.ProgressBar = pb;

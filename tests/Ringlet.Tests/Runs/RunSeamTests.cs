@@ -1,0 +1,77 @@
+using Ringlet.Platform;
+using Ringlet.Runs;
+
+namespace Ringlet.Tests;
+
+/// <summary>Where a run begins: its seed (a ticket's when one is in hand), its reseed, and how its replay starts.</summary>
+public class RunSeamTests
+{
+    [Fact]
+    public void Every_run_reseeds_the_random_source_from_a_ticket_in_hand_or_the_next_seed_though_nothing_records_it()
+    {
+        var g = new TestGame(tickets: new FakeTickets(new RunTicket("ticket-1", 77)));
+        g.StartRun();
+        g.HoldMarker();
+        g.Miss();
+        g.StepSeconds(0.6f);
+        g.Press("noThanksButton");
+        g.Press("playAgainButton"); // no ticket left: the launch's next seed
+
+        Assert.Equal(new[] { 77UL, new SeedSequence(0).Next() }, g.Random.Reseeds);
+    }
+
+    [Fact]
+    public void Ticketed_runs_carry_their_ticket_start_from_its_seed_and_verify_from_play_and_from_play_again()
+    {
+        var tickets = new FakeTickets(new RunTicket("ticket.one", 1234), new RunTicket("ticket.two", 5678));
+        var g = new RecordedGame(3, tickets: tickets);
+        g.Step(25);
+        g.Press("playButton");
+        g.Seconds(0.6f);
+        g.PlayUntil(score: 6);
+        g.Press("noThanksButton");
+        g.Press("playAgainButton");
+        g.Seconds(0.5f);
+        g.PlayUntil(score: 4);
+        g.WatchAd("continueButton");
+        g.PlayUntil(score: 9);
+        g.Recorder.Finish();
+
+        Assert.Equal(2, g.Ended.Count);
+        Assert.Equal(("ticket.one", 1234UL, false), (g.Ended[0].Ticket, g.Ended[0].Seed, g.Ended[0].Start.Again));
+        Assert.Equal(("ticket.two", 5678UL, true), (g.Ended[1].Ticket, g.Ended[1].Seed, g.Ended[1].Start.Again));
+        foreach (var run in g.Ended)
+        {
+            var back = RunCodec.Decode(RunCodec.Encode(run));
+            Assert.Equal((0, 0), (back.Start.TargetSize, back.Start.TargetAngle));
+            var result = RunReplayer.Replay(back);
+            Assert.True(result.Verified, result.Reason);
+        }
+    }
+
+    [Theory]
+    [InlineData(1UL, 2UL)]
+    [InlineData(10UL, 99UL)]
+    public void A_ticketed_run_s_first_target_comes_from_the_ticket_whatever_the_scene_load_drew(ulong launchA, ulong launchB)
+    {
+        (float Angle, float Scale) Loaded(RecordedGame g) => (g.Scene.Find("TapHere")!.Get<TapHereScript>()!.angle, g.Scene.Find("TapHere")!.Scale.X);
+        var a = new RecordedGame(launchA, tickets: new FakeTickets(new RunTicket("t", 42)));
+        var b = new RecordedGame(launchB, tickets: new FakeTickets(new RunTicket("t", 42)));
+        a.Step(3);
+        b.Step(3);
+        Assert.NotEqual(Loaded(a), Loaded(b));
+        a.Press("playButton");
+        b.Press("playButton");
+        Assert.Equal(Loaded(a), Loaded(b));
+    }
+
+    [Fact]
+    public void A_fault_inside_a_replay_refuses_the_run_with_its_reason()
+    {
+        var replay = new RunReplay(ReplayTests.ShortRun());
+        replay.Scene.CreateObject("Bad").Add<Faulty>().InUpdate = true;
+        replay.PlayToEnd();
+        Assert.False(replay.Verified);
+        Assert.Contains("update broke", replay.Rejection);
+    }
+}
