@@ -20,6 +20,7 @@ public class ScriptWaitTests
     [InlineData(10, null, true, 10, "Script line 2: a run ticket is in hand after")]
     [InlineData(1, null, true, 2, "Script line 2: a run ticket is in hand.")]
     [InlineData(null, 20, true, 20, "Script line 2: no run ticket came within 5 s; the script goes on, and the next run is not ticketed.")]
+    [InlineData(-1, null, true, 2, "Script line 2: wait ticket: the leaderboard service gives this install no tickets, so none comes; the script goes on.")]
     [InlineData(null, null, false, 2, "Script line 2: wait ticket: this game has no shared board (no --leaderboard), so no ticket comes; the script goes on.")]
     public void The_lines_after_a_wait_keep_their_distance_from_where_it_ended(int? ticketFrom, int? giveUpAt, bool board, int resumesAt, string line)
     {
@@ -35,7 +36,7 @@ public class ScriptWaitTests
         var clock = new FakeTimeProvider();
         long frame = 0;
         var runner = new ScriptRunner(AutomationScript.Parse(Script, out _)!, scene, new PressRouter(scene, ads), new AutoplaySwitch(scene), log,
-            board ? () => ticketFrom is { } from && frame >= from ? 1 : 0 : null, clock);
+            board ? () => ticketFrom is < 0 ? -1 : ticketFrom is { } from && frame >= from ? 1 : 0 : null, clock);
         var shots = new List<(string File, long Frame)>();
 
         for (frame = 1; frame < 100 && !runner.QuitRequested; frame++)

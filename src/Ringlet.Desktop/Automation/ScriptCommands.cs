@@ -101,7 +101,7 @@ public static class ScriptCommands
         new("wait", ScriptCommand.WaitTicket, "wait ticket [SECONDS]",
             "holds the script, while the game goes on, until a run ticket of the shared board is in hand, so that the next Play starts a ranked run; "
             + $"the later lines keep their distance in frames from this one. After SECONDS (default {DefaultTicketWait}, at most {MaxTicketWait}) "
-            + "without one, or without a shared board, an error line says so and the script goes on",
+            + "without one, or when none can come, an error line says so and the script goes on",
             (ScriptEvent e, string args, out string? why) =>
             {
                 var (what, rest) = SplitWord(args);

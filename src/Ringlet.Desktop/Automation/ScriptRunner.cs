@@ -31,7 +31,10 @@ public sealed class ScriptRunner
     private int waiting = -1;
     private long waitFrame, waitStarted;
 
-    /// <param name="ticketsInHand">How many run tickets are in hand now; null when the game has no shared board.</param>
+    /// <param name="ticketsInHand">
+    /// How many run tickets are in hand now, or -1 when the service gives this install none; null
+    /// when the game has no shared board.
+    /// </param>
     public ScriptRunner(AutomationScript script, Scene scene, PressRouter router, AutoplaySwitch autoplay, ILog log,
         Func<int>? ticketsInHand = null, TimeProvider? time = null)
     {
@@ -113,22 +116,30 @@ public sealed class ScriptRunner
             log.Error($"Script line {ev.Line}: wait ticket: this game has no shared board (no --leaderboard), so no ticket comes; the script goes on.");
             return false;
         }
-        if (ticketsInHand() > 0)
+        int inHand = ticketsInHand();
+        if (inHand != 0)
         {
-            log.Debug($"Script line {ev.Line}: a run ticket is in hand.");
+            if (inHand > 0) log.Debug($"Script line {ev.Line}: a run ticket is in hand.");
+            else log.Error(NoneComes(ev));
             return false;
         }
         (waiting, waitFrame, waitStarted) = (beforeIndex, frame, time.GetTimestamp());
         return true;
     }
 
+    private static string NoneComes(ScriptEvent ev) =>
+        $"Script line {ev.Line}: wait ticket: the leaderboard service gives this install no tickets, so none comes; the script goes on.";
+
     // The wait holding the script ends when a ticket is in hand or its time is up; the frames it held shift the rest.
     private bool WaitEnds(long frame)
     {
         var ev = events[waiting];
         var waited = time.GetElapsedTime(waitStarted);
-        if (ticketsInHand!() > 0)
+        int inHand = ticketsInHand!();
+        if (inHand > 0)
             log.Debug($"Script line {ev.Line}: a run ticket is in hand after {waited.TotalSeconds:0.0} s.");
+        else if (inHand < 0)
+            log.Error(NoneComes(ev));
         else if (waited >= ev.Within)
             log.Error($"Script line {ev.Line}: no run ticket came within {ev.Within.TotalSeconds:0.###} s; the script goes on, and the next run is not ticketed.");
         else
