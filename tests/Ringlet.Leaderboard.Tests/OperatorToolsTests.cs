@@ -21,7 +21,8 @@ public class OperatorToolsTests
     [StoreData("redis")]
     public async Task An_operator_removes_an_entry_and_every_operator_write_is_in_the_audit_log(string store)
     {
-        string audit = Path.Combine(Path.GetTempPath(), "ringlet-lb-tests", Guid.NewGuid().ToString("N"), "audit.log");
+        using var folder = new ScratchFolder();
+        string audit = Path.Combine(folder.Path, "audit.log");
         await using var server = await RunningServer.StartAsync(store, settings: $"--Leaderboard:AuditLog={audit}");
         await server.SubmitAsync(await server.SessionForAsync("cheat"), "cheat", 9999);
         await server.SubmitAsync(await server.SessionForAsync("honest"), "honest", 50);
