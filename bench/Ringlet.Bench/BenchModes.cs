@@ -77,6 +77,13 @@ public static class BenchModes
             new("--seed", "N", "the seed", "1"),
             new("--file", "F.run|FOLDER", "verify these recordings (a data folder's runs/) instead"),
         ], ReplayBench.Run),
+        new("starts", "what a forged start angle buys a perfect bot on ticketed runs, beside an honest player's wait before Play",
+        [
+            new("--seeds", "N", "tickets", "10"),
+            new("--angles", "N", "forged start angles per ticket, evenly round the ring", "36"),
+            new("--waits", "N", "honest home waits per ticket, evenly over one turn (432 is every one)", "36"),
+            new("--seconds", "N", "game time per run", "60"),
+        ], StartsBench.Run),
         new("verify", "the cost of verifying a five-minute run on one thread, and verified submissions per second of one server on Redis",
         [
             new("--rounds", "N", "timed verifications", "30"),

@@ -60,9 +60,9 @@ public sealed class DesktopServices : IDisposable
         // and the recorder keeps what the run's seed, start and inputs were.
         ulong launchSeed = options.Seed is int seed ? (uint)seed : (ulong)Random.Shared.NextInt64();
         var runRandom = new RunRandom(launchSeed);
-        var recorder = new RunRecorder { Step = options.Step ?? FixedStep.Default };
+        var recorder = new RunRecorder();
         var runs = new RunStore(dataDir, log, RunStore.Plays);
-        if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runs.Follow(recorder);
+        runs.Follow(recorder);
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
         // The boards ask the recorder for the run behind each score the game submits.
         var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, recorder.AtEndOfStep);

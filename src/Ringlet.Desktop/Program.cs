@@ -49,15 +49,24 @@ public static class Program
         using var game = DesktopServices.Open(options, log);
         // The saves are written on threads of their own: whatever ends the game (the window's
         // close button, quit, Ctrl+C, a SIGTERM) waits for the latest values to be on disk.
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => game.Flush());
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => game.Flush());
+        // Ctrl+C and SIGTERM close a running window the way its close button does, so the window's
+        // placement is saved too; before the window runs, or at a second signal, the game ends at
+        // once with its saves flushed.
+        RaylibHost? host = null;
+        void OnSignal(PosixSignalContext context)
+        {
+            if (host?.RequestClose() == true) context.Cancel = true;
+            else game.Flush();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => game.Flush();
         var services = game.Services;
         var ads = game.Ads;
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, AssetsFolder(AppContext.BaseDirectory), windowTest, game.Recorder, replay) { Saves = game.Saves, DataDir = game.DataDir };
+            host = new RaylibHost(options, script, services, ads, log, AssetsFolder(AppContext.BaseDirectory), windowTest, game.Recorder, replay) { Saves = game.Saves, DataDir = game.DataDir };
             return host.Run();
         }
         finally

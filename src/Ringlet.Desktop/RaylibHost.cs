@@ -14,7 +14,7 @@ namespace Ringlet.Desktop;
 /// (the live game or a watched replay, stepped in fixed steps, the frame's input before the last
 /// of them), then audio, the rewarded video's clock, and the <see cref="FrameDrawer"/>. Frames
 /// follow the display with vsync (60 per second when the display does not say), or run uncapped
-/// with a fixed step for scripted runs.
+/// with a fixed frame time (--step) for scripted runs; the game steps at its fixed step either way.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -56,7 +56,20 @@ public sealed class RaylibHost
     // Where the window opens and was last seen; null when it is not remembered (scripted runs,
     // replays, an explicit --size).
     private WindowPlacement? placement;
+    private volatile bool looping, closeAsked;
     private bool remembersPlacement;
+
+    /// <summary>
+    /// Asks the window to close after its frame, as its close button does, so the placement is
+    /// saved on the main thread; callable from any thread (a signal). False when no window loop
+    /// is running to hear it, or when it was asked already.
+    /// </summary>
+    public bool RequestClose()
+    {
+        if (!looping || closeAsked) return false;
+        closeAsked = true;
+        return true;
+    }
 
     public int Run()
     {
@@ -129,6 +142,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            looping = false;
             SavePlacement();
             audio?.Dispose();
             sprites.Dispose();
@@ -196,11 +210,11 @@ public sealed class RaylibHost
         fonts.Upload();
         using var drawer = new FrameDrawer(sprites, fonts, discPixels.Result);
         var router = new PressRouter(scene, ads);
-        // A watched recording steps at its own step; a script's --step makes one frame one step.
-        bool oneStepPerFrame = options.Step != null;
+        // The game always steps at its fixed step, from the frame's time; a script's --step only
+        // fixes how much time every frame has, so a scripted run is a run like any other.
         var session = watching != null
-            ? PlaySession.Watch(watching, router, log, oneStepPerFrame)
-            : new PlaySession(scene, router, log, options.Step ?? FixedStep.Default, oneStepPerFrame, services.Replays);
+            ? PlaySession.Watch(watching, router, log)
+            : new PlaySession(scene, router, log, FixedStep.Default, requests: services.Replays);
         var input = new RaylibInput(router);
         var autoplay = new AutoplaySwitch(scene);
         if (options.Autoplay && watching == null) autoplay.Set(true);
@@ -226,7 +240,8 @@ public sealed class RaylibHost
             runner?.BeforeFrame(frame);
         };
         Action? afterScene = runner == null ? null : () => runner.AfterDraw(frame, capture, writeTexts);
-        while (!Raylib.WindowShouldClose())
+        looping = true;
+        while (!Raylib.WindowShouldClose() && !closeAsked)
         {
             frame++;
             // A window that sat minimised reports its whole pause as one frame: the stepper clamps it.

@@ -24,6 +24,8 @@ public static class LeaderboardServer
             .AddSessionsAndAuthentication()
             .AddLeaderboardLimits()
             .AddReplay()
+            .AddLeaderboardHealth()
+            .AddLeaderboardMetrics()
             .AddLeaderboardOpenApi();
 
         var app = builder.Build();
@@ -60,9 +62,11 @@ public static class LeaderboardServer
         // Each refused token would otherwise be an information line of its own; the answer says it.
         builder.Logging.AddFilter(typeof(SessionTokenHandler).FullName, LogLevel.Warning);
         builder.Logging.AddFilter(typeof(AdminKeyHandler).FullName, LogLevel.Warning);
+        // A probe polls readiness every few seconds: an outage is logged once by the requests that meet it (OutageLog), not per poll.
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
         logging?.Invoke(builder.Logging);
 
-        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
+        if (!ListensWhereConfigured(builder.Configuration)) builder.WebHost.UseUrls(DefaultUrl);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -70,6 +74,15 @@ public static class LeaderboardServer
         });
         return builder;
     }
+
+    /// <summary>
+    /// Whether ASP.NET Core's own settings name where to listen (<c>--urls</c>, <c>ASPNETCORE_URLS</c>,
+    /// <c>ASPNETCORE_HTTP_PORTS</c> or <c>_HTTPS_PORTS</c> as container images set them, or
+    /// <c>Kestrel:Endpoints</c>); without any, the server listens on the loopback only.
+    /// </summary>
+    public static bool ListensWhereConfigured(IConfiguration configuration) =>
+        !string.IsNullOrWhiteSpace(configuration["urls"]) || !string.IsNullOrWhiteSpace(configuration["http_ports"])
+        || !string.IsNullOrWhiteSpace(configuration["https_ports"]) || configuration.GetSection("Kestrel:Endpoints").Exists();
 
     /// <summary>The "Leaderboard" settings, bound once and checked when the server starts.</summary>
     public static IServiceCollection AddLeaderboardSettings(this IServiceCollection services)

@@ -58,8 +58,11 @@ public static class StoreServices
             var settings = Settings(provider);
             return RedisConnection.Connect(settings.Redis!, settings.RedisTimeoutMs);
         });
-        services.AddSingleton(provider => provider.GetRequiredService<StoreSet>().Leaderboards);
-        services.AddSingleton(provider => provider.GetRequiredService<StoreSet>().Players);
+        // Each call timed for the metrics; disposing the timed store disposes the store.
+        services.AddSingleton<ILeaderboardStore>(provider =>
+            new TimedLeaderboardStore(provider.GetRequiredService<StoreSet>().Leaderboards, provider.GetRequiredService<LeaderboardMetrics>()));
+        services.AddSingleton<IPlayerStore>(provider =>
+            new TimedPlayerStore(provider.GetRequiredService<StoreSet>().Players, provider.GetRequiredService<LeaderboardMetrics>()));
         services.AddSingleton(provider => new LeaderboardService(provider.GetRequiredService<ILeaderboardStore>(),
             Settings(provider).Leaderboards.Select(l => l.ToDefinition())));
         services.AddSingleton(provider =>

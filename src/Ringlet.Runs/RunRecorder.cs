@@ -4,7 +4,8 @@ namespace Ringlet.Runs;
 
 /// <summary>
 /// Records every run of a running game, from Play or Play Again to its end: the seed and ticket the
-/// game began it with, its start and its inputs. Give it to the scene's services as
+/// game began it with, its start and its inputs. The host steps the game at <see cref="FixedStep.Default"/>,
+/// the one step every recording carries. Give it to the scene's services as
 /// <see cref="GameServices.Runs"/> (with a <see cref="RunRandom"/> as <see cref="GameServices.Random"/>,
 /// so the run replays on any machine), then <see cref="Attach"/> it.
 /// <para>
@@ -29,7 +30,6 @@ public sealed class RunRecorder : IRunObserver
     private long startFrame;
     private int startLoad;
     private ulong seed;
-    private float step;
     private string member = "";
     private string ticket = "";
     private RunStart start = new();
@@ -38,9 +38,6 @@ public sealed class RunRecorder : IRunObserver
     private RunOutcome committed;
     private RunRecording? built;
     private RunRecording? finished;
-
-    /// <summary>Seconds per step of the host that steps the scene (recorded in each run).</summary>
-    public float Step { get; set; } = FixedStep.Default;
 
     public event Action<RunRecording>? RunEnded;
     public event Action<RunRecording>? Changed;
@@ -81,7 +78,6 @@ public sealed class RunRecorder : IRunObserver
         running = true;
         startFrame = scene.Clock.FrameCount;
         startLoad = scene.LoadCount;
-        step = Step;
         member = scene.Services.Device.UniqueIdentifier;
         var target = world.Target;
         start = new RunStart
@@ -156,7 +152,7 @@ public sealed class RunRecorder : IRunObserver
         events.CopyTo(0, list, 0, committedEvents);
         built = new RunRecording
         {
-            Seed = seed, Step = step, Member = member, Ticket = ticket, Start = start, Events = list, Outcome = committed,
+            Seed = seed, Step = FixedStep.Default, Member = member, Ticket = ticket, Start = start, Events = list, Outcome = committed,
         };
         return built;
     }

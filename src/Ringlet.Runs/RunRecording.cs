@@ -27,8 +27,10 @@ public readonly record struct RunEvent(int Step, RunEventKind Kind)
 }
 
 /// <summary>
-/// What a run takes over from before it started. <see cref="HomeSteps"/>, <see cref="Coins"/> and
-/// <see cref="Best"/> only make a watched replay look like the original; the rest decides the run.
+/// What a run takes over from before it started. <see cref="HomeSteps"/>, <see cref="Skin"/>,
+/// <see cref="Coins"/>, <see cref="Best"/> and <see cref="OnTargetAtFirstStep"/> decide nothing (a
+/// watched replay shows the first four); the marker's angle and, for Play without a ticket, the
+/// first placement are where the run begins (docs/run-recordings.md says what they can buy).
 /// </summary>
 public sealed record RunStart
 {
@@ -48,10 +50,14 @@ public sealed record RunStart
     public int TargetSize { get; init; }
     public int TargetAngle { get; init; }
 
-    /// <summary>Whether the marker's trigger flag held the hit tag in the first step after the start.</summary>
+    /// <summary>
+    /// Whether the marker's trigger flag held the hit tag in the first step after the start, as the
+    /// game saw it. Kept for reading only: a run starts its flag afresh, so the replay comes to the
+    /// same flag from where the marker and the targets are, and this value decides nothing.
+    /// </summary>
     public bool OnTargetAtFirstStep { get; init; }
 
-    /// <summary>The marker's skin (a skin key); its outline is the marker's trigger.</summary>
+    /// <summary>The marker's skin (a skin key), for watching: every skin has the same trigger.</summary>
     public string Skin { get; init; } = "";
 
     /// <summary>The stored coin balance and best score when the run started.</summary>

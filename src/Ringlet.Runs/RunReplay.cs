@@ -72,6 +72,11 @@ public sealed class RunReplay : IRunObserver
         {
             Reject($"unknown skin \"{s.Skin}\"");
         }
+        else if (CircleMovementScript.OnRing(s.MarkerAngle) != s.MarkerAngle)
+        {
+            // The game keeps the marker's angle below twenty turns; another angle was never recorded by it.
+            Reject($"the marker's angle {s.MarkerAngle} is not one the game keeps (0 to {CircleMovementScript.WholeTurns})");
+        }
         Scene = new Scene(Services, MainScene.Compose);
         Scene.FaultContained += fault => Reject($"the game failed while replaying: {fault}");
         Scene.Input.BeforeInput += BeforeInput;
@@ -173,7 +178,6 @@ public sealed class RunReplay : IRunObserver
             StartRun();
             return;
         }
-        if (k == 1) world.Marker.isInTrigger = recording.Start.OnTargetAtFirstStep ? world.Gameplay.triangle.Tag : "";
         timer.Observe((int)k, world.OnTarget);
         var events = recording.Events;
         while (nextEvent < events.Count && events[nextEvent].Step == k)

@@ -87,7 +87,7 @@ internal sealed class TapTimer(float step, int runSteps)
         int n = Math.Min(limit, MaxLookAheadSteps);
         for (int j = 0; j < n; j++)
         {
-            markerAngle += markerTurn;
+            markerAngle = CircleMovementScript.OnRing(markerAngle + markerTurn);
             var m = markerArea.ShapeAt(Flat(Ring.PointAt(Vector3.Zero, Ring.Radius, markerAngle)), marker.Object.WorldRotation);
             if (targetTurn != 0f)
             {

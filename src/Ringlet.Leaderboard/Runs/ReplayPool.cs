@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Ringlet.Leaderboard.Core;
 using Ringlet.Runs;
 
@@ -13,8 +14,12 @@ public sealed class ReplayPool(int workers, int queue)
     private readonly SemaphoreSlim running = new(workers, workers);
     private readonly int capacity = workers + queue;
     private int admitted;
+    private int waiting;
 
     public int Workers { get; } = workers;
+
+    /// <summary>Runs read and waiting for a free worker now (the replay queue's length).</summary>
+    public int Waiting => Volatile.Read(ref waiting);
 
     /// <summary>A place in the pool, or null when it is full; dispose it when the request ends.</summary>
     public Ticket? TryEnter()
@@ -31,13 +36,26 @@ public sealed class ReplayPool(int workers, int queue)
     {
         private bool disposed;
 
-        /// <summary>Plays the run on a worker once one is free.</summary>
-        public async Task<RunCheck> ReplayAsync(RunRecording recording, CancellationToken ct)
+        /// <summary>Plays the run on a worker once one is free; the verdict and how long the replay itself took.</summary>
+        public async Task<(RunCheck Check, TimeSpan Took)> ReplayAsync(RunRecording recording, CancellationToken ct)
         {
-            await pool.running.WaitAsync(ct).ConfigureAwait(false);
+            Interlocked.Increment(ref pool.waiting);
             try
             {
-                return await Task.Run(() => RunVerifier.Replay(recording), CancellationToken.None).ConfigureAwait(false);
+                await pool.running.WaitAsync(ct).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pool.waiting);
+            }
+            try
+            {
+                return await Task.Run(() =>
+                {
+                    long started = Stopwatch.GetTimestamp();
+                    var check = RunVerifier.Replay(recording);
+                    return (check, Stopwatch.GetElapsedTime(started));
+                }, CancellationToken.None).ConfigureAwait(false);
             }
             finally
             {

@@ -27,50 +27,57 @@ public static class RunEndpoints
     }
 
     internal static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
-        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ServerSettings settings, ILoggerFactory logs, CancellationToken ct)
+        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ServerSettings settings, LeaderboardMetrics metrics, ILoggerFactory logs, CancellationToken ct)
     {
         // One line per run, for operators and for the verified-runs tool: never a token or a secret.
         var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
-        var answer = await SubmitRunAsync(key, http, service, limits, pool, runs, settings.MaxRunSteps, log, ct);
+        var (answer, reason) = await SubmitRunAsync(key, http, service, limits, pool, runs, settings.MaxRunSteps, metrics, log, ct);
+        string board = service.TryGetLeaderboard(key, out var leaderboard) ? leaderboard.Key : "unknown";
         if (answer.Result is ProblemHttpResult problem)
+        {
+            metrics.Refused(board, reason);
             log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
+        }
+        else metrics.Verified(board);
         return answer;
     }
 
-    private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
-        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, int maxSteps, ILogger log, CancellationToken ct)
+    /// <summary>The answer, and for a refusal the reason the metrics count it under.</summary>
+    private static async Task<(Results<Ok<RunAnswer>, ProblemHttpResult> Answer, string Reason)> SubmitRunAsync(string key, HttpContext http,
+        LeaderboardService service, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, int maxSteps, LeaderboardMetrics metrics, ILogger log, CancellationToken ct)
     {
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return BoardEndpoints.UnknownLeaderboard();
-        if (leaderboard.OperatorsOnly) return Problems.Of(403, LeaderboardRules.OperatorsOnly(leaderboard.Key));
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return (BoardEndpoints.UnknownLeaderboard(), "unknown_board");
+        if (leaderboard.OperatorsOnly) return (Problems.Of(403, LeaderboardRules.OperatorsOnly(leaderboard.Key)), "operators_only");
         string member = http.User.BoundMember();
 
         using var ticket = pool.TryEnter();
         if (ticket == null)
         {
             http.Response.Headers.RetryAfter = "1";
-            return Problems.Of(503, PoolFull);
+            return (Problems.Of(503, PoolFull), "pool_full");
         }
         var bytes = await ReadRecordingAsync(http, ct);
-        if (bytes == null) return Problems.Of(413, $"a recording is at most {RunCodec.MaxBytes} bytes");
+        if (bytes == null) return (Problems.Of(413, $"a recording is at most {RunCodec.MaxBytes} bytes"), "too_large");
 
         var read = RunVerifier.Read(bytes, maxSteps);
-        if (read.Verdict == RunVerdict.UnknownSimulation) return UnknownSimulation(read.Reason);
-        if (!read.IsVerified) return Problems.Of(422, read.Reason);
+        if (read.Verdict == RunVerdict.UnknownSimulation) return (UnknownSimulation(read.Reason), "unknown_simulation");
+        if (!read.IsVerified) return (Problems.Of(422, read.Reason), read.Verdict == RunVerdict.TooLong ? "too_long" : "unreadable");
         var recording = read.Recording!;
-        if (recording.Member != member) return Problems.Of(403, InstallSessions.OtherMember);
-        if (await limits.TakeAsync(member, ct) is { } wait) return TooManyForMember(http, wait);
+        if (recording.Member != member) return (Problems.Of(403, InstallSessions.OtherMember), "other_member");
+        if (await limits.TakeAsync(member, ct) is { } wait) return (TooManyForMember(http, wait), "member_limit");
 
-        var check = await ticket.ReplayAsync(recording, ct);
-        if (!check.IsVerified) return Problems.Of(422, check.Reason);
+        var (check, took) = await ticket.ReplayAsync(recording, ct);
+        metrics.Replayed(leaderboard.Key, took);
+        if (!check.IsVerified) return (Problems.Of(422, check.Reason), "not_reproduced");
         var submission = await runs.SubmitAsync(leaderboard.Key, recording, check.Produced!.Value, bytes, ct);
         if (submission.Refusal == RunRefusal.None)
             log.LogInformation("Run verified: member {Member}, run score {RunScore}, kept score {Score}, rank {Rank}",
                 member, check.Produced.Value.Score, submission.Outcome.Standing.Score, submission.Outcome.Standing.Rank);
         return submission.Refusal switch
         {
-            RunRefusal.AnotherMembersRun => Problems.Of(403, VerifiedRuns.AnotherMembersRunMessage),
-            RunRefusal.DoubledAgain => Problems.Of(422, VerifiedRuns.DoubledAgainMessage),
-            _ => TypedResults.Ok(new RunAnswer(member, submission.Outcome.Standing.Rank, submission.Outcome.Standing.Score, submission.Outcome.Updated, check.Produced.Value.Score)),
+            RunRefusal.AnotherMembersRun => (Problems.Of(403, VerifiedRuns.AnotherMembersRunMessage), "another_members_run"),
+            RunRefusal.DoubledAgain => (Problems.Of(422, VerifiedRuns.DoubledAgainMessage), "doubled_again"),
+            _ => (TypedResults.Ok(new RunAnswer(member, submission.Outcome.Standing.Rank, submission.Outcome.Standing.Score, submission.Outcome.Updated, check.Produced.Value.Score)), ""),
         };
     }
 

@@ -9,10 +9,11 @@ namespace Ringlet;
 /// </summary>
 internal static class RunBeginning
 {
-    /// <summary>Seeds the run and tells the recorder; true when the run is ticketed.</summary>
-    public static bool Begin(Scene scene, bool again)
+    /// <summary>Seeds the run, starts the marker's flag afresh and tells the recorder; true when the run is ticketed.</summary>
+    public static bool Begin(Scene scene, bool again, CircleMovementScript marker)
     {
         var services = scene.Services;
+        marker.StartRunFresh();
         RunTicket ticket = default;
         bool ticketed = services.Tickets?.TryTake(out ticket) == true && !string.IsNullOrEmpty(ticket.Token);
         ulong seed = ticketed ? ticket.Seed : services.Seeds.Next();

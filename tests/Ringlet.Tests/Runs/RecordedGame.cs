@@ -9,12 +9,11 @@ namespace Ringlet.Tests;
 /// </summary>
 internal sealed class RecordedGame
 {
-    public RecordedGame(ulong seed = 1, float step = FixedStep.Default, MemoryPreferenceStore? prefs = null, IRunFetch? fetch = null, IRunTickets? tickets = null)
+    public RecordedGame(ulong seed = 1, MemoryPreferenceStore? prefs = null, IRunFetch? fetch = null, IRunTickets? tickets = null)
     {
-        StepLength = step;
         Prefs = prefs ?? new MemoryPreferenceStore();
         Random = new RunRandom(seed);
-        Recorder = new RunRecorder { Step = step };
+        Recorder = new RunRecorder();
         var queue = new MainThreadQueue();
         Leaderboard = new FakeLeaderboard(queue);
         Ads = new FakeAds(queue);
@@ -30,7 +29,7 @@ internal sealed class RecordedGame
         Autoplay = new Autoplay(Scene);
     }
 
-    public float StepLength { get; }
+    public float StepLength => FixedStep.Default;
     public Scene Scene { get; }
     public MemoryPreferenceStore Prefs { get; }
     public RunRandom Random { get; }

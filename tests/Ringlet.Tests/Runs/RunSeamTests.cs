@@ -65,6 +65,21 @@ public class RunSeamTests
         Assert.Equal(Loaded(a), Loaded(b));
     }
 
+    [Theory]
+    [InlineData(180, false)] // the target across the ring: a flag left set from before is forgotten
+    [InlineData(0, true)]    // the target under the marker: on target from the run's first step
+    public void A_run_s_first_steps_go_by_where_the_marker_and_the_target_are_not_by_what_the_flag_held_before(int targetAngle, bool hit)
+    {
+        var g = new TestGame();
+        g.Random.QueueInts(0, 5, targetAngle);
+        g.Step();
+        g.Marker().isInTrigger = World.HitTag; // what a home screen or a last run may leave behind
+        g.Press("playButton");
+        g.Press("tapButton");
+        Assert.Equal(hit ? 1 : 0, g.Gameplay().score);
+        Assert.Equal(!hit, g.Obj("gameOverCanvas").ActiveSelf);
+    }
+
     [Fact]
     public void A_fault_inside_a_replay_refuses_the_run_with_its_reason()
     {
@@ -73,5 +88,30 @@ public class RunSeamTests
         replay.PlayToEnd();
         Assert.False(replay.Verified);
         Assert.Contains("update broke", replay.Rejection);
+    }
+}
+
+public class RankedRunTests
+{
+    private static readonly RunRecording Run = new() { Member = "m", Outcome = new RunOutcome(1, 1, 0, 30 * 60 * FixedStep.PerSecond, 0) };
+
+    [Theory]
+    [InlineData(FixedStep.Default, 30 * 60 * FixedStep.PerSecond, 30, null)]
+    [InlineData(FixedStep.Default, 30 * 60 * FixedStep.PerSecond + 1, 30, "minutes")]
+    [InlineData(1f / 60, 1000, 30, "fixed step")]          // another step is refused however short the run
+    [InlineData(1f / 60, 30 * 60 * FixedStep.PerSecond, 60, "fixed step")]
+    public void A_ranked_run_is_stepped_at_the_fixed_step_and_capped_in_minutes_of_game_time(float step, int steps, int maxMinutes, string? refusal)
+    {
+        string? why = RankedRuns.Refusal(Run with { Step = step, Outcome = Run.Outcome with { Steps = steps } }, maxMinutes);
+        if (refusal == null) Assert.Null(why);
+        else Assert.Contains(refusal, why);
+    }
+
+    [Fact]
+    public void Every_recording_the_game_makes_carries_the_fixed_step()
+    {
+        var run = ReplayTests.ShortRun();
+        Assert.Equal(FixedStep.Default, run.Step);
+        Assert.Null(RankedRuns.Refusal(run, 30));
     }
 }
