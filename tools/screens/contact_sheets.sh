@@ -20,7 +20,8 @@ play() { # size session [extra args...]
   local size=$1 session=$2; shift 2
   local data; data=$(mktemp -d -p "$work")
   printf 'sheet-device-0001\n' > "$data/device-id"
-  [ "$session" = notices ] && mkdir "$data/preferences.json"
+  # The save notice: a data folder that cannot be made (it would sit under a file).
+  if [ "$session" = notices ]; then touch "$data/file"; data=$data/file/data; fi
   local script=$root/tools/contrast/sessions/$session.txt
   [ -f "$script" ] || script=$root/tools/screens/sessions/$session.txt
   (cd "$work/$size" && dotnet run --no-build --project "$root/src/Ringlet.Desktop" -- --size "$size" --data "$data" \
@@ -56,8 +57,8 @@ for size in "${sizes[@]}"; do
            levelup-blue:"level-up blue" levelup-red:"level-up red"; do
     t=$(tile "$size" "${n%%:*}" "${n#*:}") && themes+=("$t")
   done
-  montage "${menus[@]}" -tile 7x -geometry +6+6 -background '#222' -title "Menus at $caption" -fill white -pointsize 22 "$work/$size/menus.png"
-  montage "${themes[@]}" -tile 6x -geometry +6+6 -background '#222' -title "Themes at $caption" -fill white -pointsize 22 "$work/$size/themes.png"
+  montage "${menus[@]}" -tile 7x -geometry +6+6 -background '#222' -title "Menus at $caption" -font "$root/assets/fonts/Ringlet-Rounded-Bold.ttf" -fill white -pointsize 22 "$work/$size/menus.png"
+  montage "${themes[@]}" -tile 6x -geometry +6+6 -background '#222' -title "Themes at $caption" -font "$root/assets/fonts/Ringlet-Rounded-Bold.ttf" -fill white -pointsize 22 "$work/$size/themes.png"
   convert "$work/$size/menus.png" -quality 82 "$sheets/menus-$size.jpg"
   convert "$work/$size/themes.png" -quality 82 "$sheets/themes-$size.jpg"
   echo "sheets for $caption: $sheets/menus-$size.jpg $sheets/themes-$size.jpg"
