@@ -18,6 +18,12 @@ public sealed class GameServices
     /// </summary>
     public bool ContainBehaviourFaults { get; init; }
 
+    /// <summary>
+    /// When false, the scene is composed without its presentation effects (bursts, pops, flashes,
+    /// the extra sounds). They read the game and never write it, so a run plays the same either way.
+    /// </summary>
+    public bool Effects { get; init; } = true;
+
     /// <summary>Operator settings by name (from the host's settings file); empty when none are set.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
@@ -35,6 +41,9 @@ public sealed class GameServices
 
     /// <summary>Where the game asks the host to show a recorded run.</summary>
     public ReplayRequests Replays { get; init; } = new();
+
+    /// <summary>How this player's best stands with the shared board, for the leaderboard screen; null without a shared board.</summary>
+    public IBoardStatus? BoardStatus { get; init; }
 
     /// <summary>Where services post their answers; drained at the first step of each frame.</summary>
     public MainThreadQueue Queue { get; init; } = new();

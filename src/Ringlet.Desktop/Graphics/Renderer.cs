@@ -118,6 +118,10 @@ public sealed class Renderer
         CollectWorld(scene, worldSprites, worldParticles, sliders);
         if (cam != null && cam.Object.ActiveInHierarchy)
         {
+            // A pose on the camera moves the whole world (a shake); the screens over it stay put.
+            var shake = cam.Object.Get<DrawPose>()?.Offset ?? Vector2.Zero;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(shake.X, shake.Y, 0f);
             worldPlan.Build(worldSprites, cam, WindowScale, spriteTexture, spriteDisc);
             var items = worldPlan.Items;
             var discs = worldPlan.Discs;
@@ -126,9 +130,10 @@ public sealed class Renderer
             for (int i = 0; i < worldParticles.Count; i++)
             {
                 var p = worldParticles[i];
-                var pos = p.Object.WorldPosition2 + p.Offset;
+                var pos = p.Anchored ? p.PlayedAt : p.Object.WorldPosition2 + p.Offset;
                 DrawBurst(scene, p, cam.WorldToScreen(pos), cam.PixelsPerUnit);
             }
+            Rlgl.PopMatrix();
         }
 
         textBoxes.Clear();
@@ -201,7 +206,7 @@ public sealed class Renderer
             Raylib.DrawTexturePro(t, src, new Rectangle(d.Centre.X, d.Centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, d.Tint);
         }
         var rim = o.Get<PillOutline>();
-        if (rim != null && d.Sprite.Color.A > 0f) DrawPillRim(rim, d.Centre, o.WorldScale, cam.PixelsPerUnit, -o.WorldRotation, d.Sprite.Color.A);
+        if (rim != null && d.Sprite.Color.A > 0f) DrawPillRim(rim, d.Centre, o.WorldScale * d.PoseScale, cam.PixelsPerUnit, -o.WorldRotation, d.Tint.A / 255f);
     }
 
     /// <summary>A target's rim, inside its drawn edge: a light band and a thin dark line within it.</summary>
@@ -238,6 +243,11 @@ public sealed class Renderer
         if (age < 0f || age > p.Lifetime) return;
         var tex = sprites.Get(p.Sprite);
         uint seed = (uint)p.PlayCount * 0x9E3779B9u ^ (uint)p.Object.Id * 0x85EBCA6Bu;
+        if (p.Look == ParticleLook.Ring)
+        {
+            DrawRingBurst(p, tex, origin, pixelsPerUnit, age);
+            return;
+        }
         for (int i = 0; i < p.Count; i++)
         {
             uint h = Hash(seed + (uint)i * 0x27D4EB2Fu);
@@ -246,25 +256,58 @@ public sealed class Renderer
             float life = p.Lifetime * (0.6f + 0.4f * Unit(Hash(h ^ 0xB5297A4Du)));
             if (age > life) continue;
             float k = age / life;
-            // World units, y up: straight out, pulled down by gravity.
-            float dx = MathF.Cos(angle) * speed * age;
-            float dy = MathF.Sin(angle) * speed * age - 0.5f * p.Gravity * age * age;
-            var at = origin + new Vector2(dx, -dy) * pixelsPerUnit;
+            // World units, y up: out from the start circle, slowed by drag, pulled down by gravity.
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            float travel = Travel(speed, p.Drag, age);
+            var d = dir * (p.StartRadius + travel);
+            d.Y -= 0.5f * p.Gravity * age * age;
+            var at = origin + new Vector2(d.X, -d.Y) * pixelsPerUnit;
             float size = p.Size * (1f - 0.6f * k) * pixelsPerUnit;
-            var tint = ToColor(p.Color, 1f - k * k);
+            var color = p.SecondColor.A > 0f && (h & 0x100u) != 0 ? p.SecondColor : p.Color;
+            var tint = ToColor(color, 1f - k * k);
             if (tint.A == 0) continue;
-            if (tex != null)
+            if (tex == null)
             {
-                var t = tex.Value;
-                NoteSize(t, size, size, WindowScale);
-                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X - size * 0.5f, at.Y - size * 0.5f, size, size), Vector2.Zero, 0f, tint);
+                shapes.Disc(at, size * 0.5f, tint);
+                continue;
+            }
+            var t = tex.Value;
+            if (p.Look == ParticleLook.Sparks)
+            {
+                // A streak along the particle's motion of the moment, longer while it is fast.
+                var v = dir * (speed * MathF.Exp(-p.Drag * age));
+                v.Y -= p.Gravity * age;
+                float along = size + v.Length() * 0.05f * pixelsPerUnit;
+                float across = size * 0.42f;
+                float turn = MathF.Atan2(-v.Y, v.X) * (180f / MathF.PI);
+                NoteSize(t, along, across, WindowScale);
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X, at.Y, along, across), new Vector2(along * 0.5f, across * 0.5f), turn, tint);
             }
             else
             {
-                shapes.Disc(at, size * 0.5f, tint);
+                NoteSize(t, size, size, WindowScale);
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X - size * 0.5f, at.Y - size * 0.5f, size, size), Vector2.Zero, 0f, tint);
             }
         }
     }
+
+    /// <summary>One ring of the effect's sprite widening from its start radius as its particles would fly, fading as it goes.</summary>
+    private void DrawRingBurst(ParticleEffect p, Texture2D? tex, Vector2 origin, float pixelsPerUnit, float age)
+    {
+        if (tex == null) return;
+        float k = age / p.Lifetime;
+        float radius = (p.StartRadius + Travel(p.Speed, p.Drag, age)) * pixelsPerUnit;
+        float size = 2f * radius + p.Size * pixelsPerUnit;
+        var tint = ToColor(p.Color, (1f - k) * (1f - k));
+        if (tint.A == 0 || size <= 0f) return;
+        var t = tex.Value;
+        NoteSize(t, size, size, WindowScale);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(origin.X - size * 0.5f, origin.Y - size * 0.5f, size, size), Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>How far a particle has gone after <paramref name="age"/> seconds: straight on, or slowing under drag.</summary>
+    private static float Travel(float speed, float drag, float age) =>
+        drag > 0f ? speed * (1f - MathF.Exp(-drag * age)) / drag : speed * age;
 
     private static uint Hash(uint x)
     {
@@ -286,8 +329,51 @@ public sealed class Renderer
         float alpha = parentAlpha;
         var group = o.Get<PanelGroup>();
         if (group != null) alpha *= group.Alpha;
+        var pose = o.Get<DrawPose>();
+        if (pose != null) alpha *= pose.Opacity;
         if (alpha <= 0.001f) return;
+        if (pose == null || o.Rect == null || (!pose.Moves && pose.TrailCopies <= 0))
+        {
+            DrawUiElement(scene, o, alpha, ppu);
+            return;
+        }
 
+        // A pose draws the element and all under it through one more transform about its pivot.
+        var place = UiLayout.Place(o);
+        var pivot = place.Center + UiLayout.RotateScreen((pose.Pivot - new Vector2(0.5f)) * place.Size, place.Rotation);
+        PushPose(pivot, pose, 0f);
+        DrawUiElement(scene, o, alpha, ppu);
+        Rlgl.PopMatrix();
+        if (pose.TrailCopies <= 0 || pose.TrailDegrees == 0f) return;
+        // Copies turned back along the last stretch of the turn, over the element: each mixes in by
+        // 1/(k+1), so the picture is the even mean of the positions, as a camera's blur would show it.
+        bool recording = recordText;
+        recordText = false;
+        for (int k = 1; k <= pose.TrailCopies; k++)
+        {
+            PushPose(pivot, pose, pose.TrailDegrees * k / pose.TrailCopies);
+            DrawUiElement(scene, o, alpha / (k + 1), ppu);
+            Rlgl.PopMatrix();
+        }
+        recordText = recording;
+    }
+
+    // Scales and turns about the pivot by the pose, less `back` degrees of turn, and moves by its offset.
+    private static void PushPose(Vector2 pivot, DrawPose pose, float back)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X + pose.Offset.X, pivot.Y + pose.Offset.Y, 0f);
+        float turn = pose.Rotation - back;
+        if (turn != 0f) Rlgl.Rotatef(-turn, 0f, 0f, 1f);
+        if (pose.Scale != 1f) Rlgl.Scalef(pose.Scale, pose.Scale, 1f);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
+    }
+
+    // False while trailing copies are drawn: their texts are not texts of the frame.
+    private bool recordText = true;
+
+    private void DrawUiElement(Scene scene, SceneObject o, float alpha, float ppu)
+    {
         // A button that cannot be pressed reads as such at a glance: its face turns grey.
         var button = o.Get<UiButton>();
         float childAlpha = alpha;
@@ -316,7 +402,7 @@ public sealed class Renderer
                     {
                         case UiImage img: DrawImage(img, lw, lh, alpha, pressed); break;
                         case Label label:
-                            if (DrawLabel(label, lw, lh, alpha, out var ink))
+                            if (DrawLabel(label, lw, lh, alpha, out var ink) && recordText)
                                 textBoxes.Add(new TextBox(label, new Rectangle(
                                     place.Center.X + ink.X * sx, place.Center.Y + ink.Y * sy, ink.Width * sx, ink.Height * sy), alpha * label.Color.A, drawingRoot,
                                     place.Center + new System.Numerics.Vector2(-lw * 0.5f * sx, -lh * 0.5f * sy), new System.Numerics.Vector2(sx, sy)));

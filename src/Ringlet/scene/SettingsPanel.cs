@@ -23,7 +23,7 @@ internal static class SettingsPanel
     {
         var scene = s.Scene;
         var gm = s.Gm;
-        const int rows = 2;
+        const int rows = 3;
         float height = Margin * 0.6f + TitleHeight + Margin * 0.5f + rows * RowHeight + (rows - 1) * RowGap + Margin * 0.5f + VersionHeight + Margin * 0.5f;
         var panel = Ui.Dialog(scene, "settings", Palette.PanelLayer, "settingsPanel", new Vector2(Width, height), 72f);
         panel.Position = new Vector3(0f, Bottom - height * 0.5f, 0f);
@@ -36,6 +36,9 @@ internal static class SettingsPanel
         s.MusicButton = Toggle(panel, "musicButton", "Music", "iconMusic", y, gm.MusicButtonClick);
         y += RowHeight + RowGap;
         s.SfxButton = Toggle(panel, "sfxButton", "Sound effects", "iconSfx", y, gm.SfxButtonClick);
+        y += RowHeight + RowGap;
+        var shake = panel.Add<ScreenShakeToggleScript>();
+        shake.button = Toggle(panel, "screenShakeButton", ScreenShakeToggleScript.Title, "iconShake", y, shake.ScreenShakeButtonClick);
         y += RowHeight + Margin * 0.5f;
         // Small, under the toggles: which build a player runs, for a bug report.
         var version = Ui.Text(panel, "versionText", "Version " + BuildVersion.Text, new Vector2(0f, y + VersionHeight * 0.5f), new Vector2(RowWidth, VersionHeight), 52f,

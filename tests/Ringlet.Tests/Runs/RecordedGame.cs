@@ -9,7 +9,7 @@ namespace Ringlet.Tests;
 /// </summary>
 internal sealed class RecordedGame
 {
-    public RecordedGame(ulong seed = 1, MemoryPreferenceStore? prefs = null, IRunFetch? fetch = null, IRunTickets? tickets = null)
+    public RecordedGame(ulong seed = 1, MemoryPreferenceStore? prefs = null, IRunFetch? fetch = null, IRunTickets? tickets = null, bool effects = true)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         Random = new RunRandom(seed);
@@ -22,6 +22,7 @@ internal sealed class RecordedGame
             Prefs = Prefs, Device = new FakeDevice { UniqueIdentifier = "player-one" },
             Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder, Seeds = new SeedSequence(seed), Tickets = tickets, RunFetch = fetch, Replays = new ReplayRequests(RecordingCheck.Of),
+            Effects = effects,
         };
         Scene = new Scene(services, MainScene.Compose);
         Recorder.Attach(Scene);
