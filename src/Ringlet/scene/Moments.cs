@@ -32,7 +32,7 @@ internal static class Moments
 
     private static EffectSoundsScript Sounds(SceneContext s)
     {
-        var o = s.Scene.CreateObject("EffectSounds");
+        var o = s.Scene.CreateObject(EffectSoundsScript.ObjectName);
         var fx = o.Add<EffectSoundsScript>();
         fx.levelUp = Source(o, "levelUp", 0.8f);
         fx.coin = Source(o, "coin", 0.5f);
