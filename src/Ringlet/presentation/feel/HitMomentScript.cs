@@ -94,11 +94,17 @@ public sealed class HitMomentScript : Behaviour
         seenCoinsPerRun = gameplay.coinsPerRun;
         Remember();
 
+        // Between moments there is nothing to move; the poses stand at rest from the last frame of one.
+        if (now - hitAt > ScorePopSeconds && now - landedAt > BumpSeconds && flying == 0 && resting) return;
+        resting = now - hitAt > ScorePopSeconds && now - landedAt > BumpSeconds;
         PopScore(now);
         PulseRing(now);
-        FlyCoins(now);
+        if (flying > 0) FlyCoins(now);
         BumpPill(now);
     }
+
+    private int flying;
+    private bool resting;
 
     private void Remember()
     {
@@ -135,6 +141,7 @@ public sealed class HitMomentScript : Behaviour
             if (flights[i].Flying) continue;
             flights[i] = new Flight { Start = now + CoinDelay + launched * CoinStagger, From = from, Flying = true };
             launched++;
+            flying++;
         }
     }
 
@@ -166,6 +173,7 @@ public sealed class HitMomentScript : Behaviour
             if (f.Flying && t >= 1f)
             {
                 f.Flying = false;
+                flying--;
                 landedAt = now;
                 sounds.PlayCoin(Math.Min(Math.Max(Streak - 1, 0), OctaveCap));
             }
