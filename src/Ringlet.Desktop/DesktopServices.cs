@@ -1,4 +1,5 @@
 using Ringlet.Desktop.Services;
+using Ringlet.Leaderboard.Core;
 using Ringlet.Platform;
 using Ringlet.Runs;
 
@@ -66,6 +67,14 @@ public sealed class DesktopServices : IDisposable
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
         // The boards ask the recorder for the run behind each score the game submits.
         var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, recorder.AtEndOfStep);
+        // With a shared board, a few of its run tickets are kept in hand, so a ranked run never waits for the network.
+        TicketPool? tickets = null;
+        if (leaderboard is HttpLeaderboardClient client)
+        {
+            tickets = new TicketPool((n, ct) => client.FetchTicketsAsync(LeaderboardRules.ScoreLeaderboardKey, n, ct), log, TimeProvider.System,
+                () => device.IsNetworkReachable);
+            client.UseTickets(tickets);
+        }
         var ads = new LocalAdService(options.Ads, queue);
         var services = new GameServices
         {
@@ -81,9 +90,18 @@ public sealed class DesktopServices : IDisposable
             ContainBehaviourFaults = true,
             Runs = recorder,
             Seeds = new SeedSequence(launchSeed),
+            Tickets = tickets,
             RunFetch = new KeptRunFetch(leaderboard as IRunFetch, runs, device.UniqueIdentifier, queue),
             Replays = new ReplayRequests(RecordingCheck.Of),
+            BoardStatus = leaderboard as IBoardStatus,
         };
+        if (leaderboard is HttpLeaderboardClient shared)
+        {
+            // A new best goes to the board even when the game's own submission cannot start.
+            runs.BestRaised += run => shared.KeepBest(LeaderboardRules.ScoreLeaderboardKey, run);
+            // Runs that earlier launches could not deliver go out from the start.
+            shared.Start();
+        }
         return new DesktopServices(dataDir, prefs, leaderboard, ads, saves, services, recorder, runs);
     }
 
@@ -101,7 +119,8 @@ public sealed class DesktopServices : IDisposable
             if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
             else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
         }
-        if (url != null) return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore);
+        if (url != null)
+            return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore, outbox: new RunOutbox(dataDir, log, TimeProvider.System));
         return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves, runOfScore: runOfScore);
     }
 

@@ -209,7 +209,11 @@ public sealed class RaylibHost
         var input = new RaylibInput(router);
         var autoplay = new AutoplaySwitch(scene);
         if (options.Autoplay && watching == null) autoplay.Set(true);
-        var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
+        // A script's "wait ticket" watches the shared board's tickets in hand.
+        Func<int>? ticketsInHand = services.Tickets is TicketPool pool
+            ? () => pool.Supply is TicketSupply.NotIssued or TicketSupply.Refused ? -1 : pool.InHand
+            : null;
+        var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log, ticketsInHand);
         Func<string, string?> capture = FrameDrawer.Capture;
         Func<string, string?> writeTexts = path => TextBoxFile.Write(path, drawer.TextBoxes, drawer.CoveredBelow, drawer.Drawn, drawer.SpritesOf);
 

@@ -42,6 +42,9 @@ public sealed class GameServices
     /// <summary>Where the game asks the host to show a recorded run.</summary>
     public ReplayRequests Replays { get; init; } = new();
 
+    /// <summary>How this player's best stands with the shared board, for the leaderboard screen; null without a shared board.</summary>
+    public IBoardStatus? BoardStatus { get; init; }
+
     /// <summary>Where services post their answers; drained at the first step of each frame.</summary>
     public MainThreadQueue Queue { get; init; } = new();
 }

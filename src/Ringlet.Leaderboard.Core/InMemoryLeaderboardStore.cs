@@ -7,7 +7,7 @@ public readonly record struct StoredLine(string Leaderboard, string Member, Stor
 /// A store in this process's memory, thread-safe. The game's embedded leaderboard saves its
 /// <see cref="Snapshot"/> to a file and loads it back with <see cref="Load"/>.
 /// </summary>
-public sealed class InMemoryLeaderboardStore : ILeaderboardStore
+public sealed partial class InMemoryLeaderboardStore : ILeaderboardStore
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Board> boards = new(StringComparer.Ordinal);

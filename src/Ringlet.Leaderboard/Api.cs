@@ -5,6 +5,12 @@ namespace Ringlet.Leaderboard;
 
 public sealed record SessionAnswer(string Token, DateTimeOffset ExpiresAt);
 public sealed record StandingAnswer(string Member, int Rank, int Score);
+
+/// <summary>A member's standing; <c>pending</c> while a run of theirs is held for review.</summary>
+public sealed record MemberAnswer(string Member, int Rank, int Score,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PendingAnswer? Pending = null);
+
+public sealed record PendingAnswer(int Score, string Review);
 public sealed record SubmitAnswer(string Member, int Rank, int Score, bool Updated);
 public sealed record TopAnswer(IReadOnlyList<StandingAnswer> Entries);
 

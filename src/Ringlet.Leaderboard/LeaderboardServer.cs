@@ -23,6 +23,7 @@ public static class LeaderboardServer
             .AddLeaderboardStores()
             .AddSessionsAndAuthentication()
             .AddLeaderboardLimits()
+            .AddConnectionLimits()
             .AddReplay()
             .AddLeaderboardHealth()
             .AddLeaderboardMetrics()
@@ -64,6 +65,7 @@ public static class LeaderboardServer
         builder.Logging.AddFilter(typeof(AdminKeyHandler).FullName, LogLevel.Warning);
         // A probe polls readiness every few seconds: an outage is logged once by the requests that meet it (OutageLog), not per poll.
         builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
+        SafeConsoleFormatter.Use(builder.Logging, builder.Configuration);
         logging?.Invoke(builder.Logging);
 
         if (!ListensWhereConfigured(builder.Configuration)) builder.WebHost.UseUrls(DefaultUrl);

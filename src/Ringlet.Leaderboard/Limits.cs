@@ -27,7 +27,12 @@ public static class Limits
             };
             limits.AddPolicy(Sessions, context => PerAddress(context, Settings(context).SessionsPerMinute));
             limits.AddPolicy(Scores, context => PerAddress(context, Settings(context).ScoresPerMinute));
-            limits.AddPolicy(Admin, context => PerAddress(context, Settings(context).AdminPerMinute));
+            // Wrong keys are counted apart from the right one: a flood of guesses from an address (a
+            // shared office or carrier address) never shuts its operator out. The key is 32
+            // characters or more, so the limit keeps guesses out of the audit log, not the key safe.
+            limits.AddPolicy(Admin, context => context.RequestServices.GetRequiredService<AdminKey>().Matches(Access.BearerToken(context.Request))
+                ? PerAddress(context, Settings(context).AdminPerMinute)
+                : PerAddress(context, Settings(context).WrongAdminKeysPerMinute, "wrong key "));
         });
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ServerSettings>>((options, settings) => TrustOnly(options, settings.Value.KnownProxies));
         return services;
@@ -55,9 +60,9 @@ public static class Limits
 
     private static ServerSettings Settings(HttpContext http) => http.RequestServices.GetRequiredService<ServerSettings>();
 
-    private static RateLimitPartition<string> PerAddress(HttpContext context, int perMinute)
+    private static RateLimitPartition<string> PerAddress(HttpContext context, int perMinute, string bucket = "")
     {
-        string address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        string address = bucket + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
         if (perMinute <= 0) return RateLimitPartition.GetNoLimiter(address);
         return RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
         {

@@ -14,7 +14,7 @@ namespace Ringlet.Leaderboard;
 /// top. Sequence numbers come from one counter, so "who reached it first" holds across servers.
 /// A submission is one server-side script (the compare, the write and the rank in one round trip).
 /// </summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IDisposable
 {
     // Ten digits of inverted score, a colon, nineteen digits of sequence, then the member. The colon
     // keeps the text from reading as a number, which the client would compare only approximately.

@@ -92,11 +92,29 @@ public sealed class ServerSettings
     /// </summary>
     public int MaxRunMinutes { get; set; } = 30;
 
-    /// <summary><see cref="MaxRunMinutes"/> in the game's steps.</summary>
-    public int MaxRunSteps => MaxRunMinutes * 60 * Ringlet.Runs.FixedStep.PerSecond;
-
     /// <summary>Runs that may wait for a re-play worker before the service answers 503.</summary>
     public int ReplayQueue { get; set; } = 64;
+
+    /// <summary>Whether the boards players write rank only runs started from a ticket this service issued.</summary>
+    public bool TicketedRunsOnly { get; set; } = true;
+
+    /// <summary>How many hours after its issue a ticket's run may reach the service.</summary>
+    public int TicketHours { get; set; } = 7 * 24;
+
+    /// <summary>Ticket requests allowed per member per minute, counted in the store; 0 turns the limit off.</summary>
+    public int TicketsPerMemberPerMinute { get; set; } = 30;
+
+    /// <summary>Whether verified runs are judged for plausibility, and the bot-like ones held for an operator.</summary>
+    public bool ReviewRuns { get; set; } = true;
+
+    /// <summary>Connections open at once; 0: the open-file limit of the process less a reserve (<see cref="ConnectionGate"/>).</summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>Connections open at once from one client address (a known proxy's are not counted); 0 turns the limit off.</summary>
+    public int ConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>Wrong admin keys allowed per client address per minute; the right key is counted apart (<see cref="AdminPerMinute"/>).</summary>
+    public int WrongAdminKeysPerMinute { get; set; } = 10;
 
     /// <summary>Leaderboards besides "19334" and "19335" (or overriding them).</summary>
     public List<LeaderboardSetting> Leaderboards { get; set; } = new();

@@ -29,6 +29,11 @@ public sealed class ServerSettingsCheck(IConfiguration configuration) : IValidat
         (nameof(ServerSettings.ReplayQueue), s => s.ReplayQueue, 0, 100_000, "waiting runs"),
         // An hour at the game's step is the most the replay itself plays (RunVerifier.DefaultMaxSteps).
         (nameof(ServerSettings.MaxRunMinutes), s => s.MaxRunMinutes, 1, 60, "minutes"),
+        (nameof(ServerSettings.TicketHours), s => s.TicketHours, 1, 90 * 24, "hours"),
+        (nameof(ServerSettings.TicketsPerMemberPerMinute), s => s.TicketsPerMemberPerMinute, 0, 1_000_000, "requests (0: no limit)"),
+        (nameof(ServerSettings.MaxConnections), s => s.MaxConnections, 0, 10_000_000, "connections (0: from the open-file limit)"),
+        (nameof(ServerSettings.ConnectionsPerAddress), s => s.ConnectionsPerAddress, 0, 10_000_000, "connections (0: no limit)"),
+        (nameof(ServerSettings.WrongAdminKeysPerMinute), s => s.WrongAdminKeysPerMinute, 0, 1_000_000, "requests (0: no limit)"),
     };
 
     public ValidateOptionsResult Validate(string? name, ServerSettings settings) =>

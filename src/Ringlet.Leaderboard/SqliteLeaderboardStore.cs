@@ -20,7 +20,7 @@ namespace Ringlet.Leaderboard;
 /// again.
 /// </para>
 /// </summary>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 {
     private const int MaxBatch = 512;
     private const int MaxPendingWrites = 20_000;
@@ -48,6 +48,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
             DefaultTimeout = 30,
         }.ToString();
         writer = new Writer(connectionString);
+        CreateLedger(writer.Connection);
         LoadRanks(writer.Connection);
         writer.LastDataVersion = writer.DataVersion();
         writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard sqlite writer" };
@@ -321,7 +322,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     }
 
     /// <summary>A reading connection with its statements prepared once.</summary>
-    private sealed class Reader : IDisposable
+    private sealed partial class Reader : IDisposable
     {
         private readonly SqliteConnection connection;
         private readonly SqliteCommand get, top, ping;

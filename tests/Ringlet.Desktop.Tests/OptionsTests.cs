@@ -122,7 +122,7 @@ public class OptionsTests
         File.WriteAllText(script, "# fine\n10 press playButton\n20 jump\n");
         var (code, _, stderr) = ConsoleCollection.RunMain(["--script", script]);
         Assert.Equal(2, code);
-        Assert.Equal($"Ringlet: bad script: {script}:3: unknown command \"jump\" (press, click, key, pad, focus, screenshot, texts, autoplay, quit)", stderr.Trim());
+        Assert.Equal($"Ringlet: bad script: {script}:3: unknown command \"jump\" (press, click, key, pad, focus, screenshot, texts, autoplay, wait, quit)", stderr.Trim());
     }
 
     [Fact]

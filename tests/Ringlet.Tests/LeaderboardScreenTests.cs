@@ -10,9 +10,9 @@ public sealed class LeaderboardScreenTests
     /// <summary>A started game whose launch-time reset check has already been answered (switch off).</summary>
     private sealed class Board
     {
-        public Board(bool online = true)
+        public Board(bool online = true, IBoardStatus? status = null)
         {
-            G = new TestGame(online: online);
+            G = new TestGame(online: online, boardStatus: status);
             G.Leaderboard.AutoAnswer = false;
             G.Step();
             if (online)
@@ -393,5 +393,28 @@ public sealed class LeaderboardScreenTests
         Assert.True(b.G.Obj("scoresEmpty").ActiveSelf);
         Assert.Equal(LeaderboardPagesScript.EmptyText, b.G.Get<Label>("scoresEmptyText").Text);
         for (int i = 0; i < 2 * LeaderboardPagesScript.LinesPerColumn; i++) Assert.False(b.G.Obj("scoresRow" + i).ActiveSelf);
+    }
+
+    private sealed class Status : IBoardStatus
+    {
+        public BoardNotice Notice { get; set; }
+    }
+
+    [Fact]
+    public void The_status_line_says_whether_the_best_waits_to_be_sent_or_for_review_and_follows_it_while_open()
+    {
+        var status = new Status { Notice = BoardNotice.WaitingToBeSent };
+        var b = new Board(status: status);
+        b.Open(Three, Rank(120));
+        b.G.StepSeconds(0.6f);
+        var line = b.G.Text("boardStatusText");
+        Assert.Equal("Your best is waiting to be sent", line.Text);
+
+        status.Notice = BoardNotice.PendingReview;
+        b.G.Step();
+        Assert.Equal("Your best is pending review", line.Text);
+        status.Notice = BoardNotice.None;
+        b.G.Step();
+        Assert.Equal("", line.Text);
     }
 }

@@ -3,7 +3,7 @@ using Ringlet.Platform;
 
 namespace Ringlet.Desktop.Automation;
 
-public enum ScriptCommand { Press, Click, Key, Pad, Focus, Screenshot, Texts, Autoplay, Quit }
+public enum ScriptCommand { Press, Click, Key, Pad, Focus, Screenshot, Texts, Autoplay, WaitTicket, Quit }
 
 /// <summary>A key a script can press: the game's keys, the pause key and the host's fullscreen toggle.</summary>
 public enum ScriptKey { Space, Enter, Escape, F11, Tab, BackTab, Up, Down, Left, Right, P }
@@ -25,6 +25,9 @@ public sealed record ScriptEvent(int Line, int Frame, ScriptCommand Command)
 
     /// <summary>The switch of <c>autoplay</c>; for <c>focus</c>, true when the window gains it.</summary>
     public bool On { get; init; }
+
+    /// <summary>How long <c>wait ticket</c> waits at most.</summary>
+    public TimeSpan Within { get; init; }
 
     /// <summary>True for the commands that act after the frame is drawn.</summary>
     public bool AfterDraw => Command is ScriptCommand.Screenshot or ScriptCommand.Texts or ScriptCommand.Quit;

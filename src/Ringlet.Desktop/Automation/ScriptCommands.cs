@@ -17,6 +17,9 @@ public sealed record ScriptCommandSpec(string Name, ScriptCommand Command, strin
 /// </summary>
 public static class ScriptCommands
 {
+    public const int DefaultTicketWait = 15;
+    public const int MaxTicketWait = 300;
+
     /// <summary>The keys of <c>key NAME</c>, in the order the help lists them.</summary>
     public static readonly IReadOnlyList<(string Name, ScriptKey Key)> Keys =
     [
@@ -94,6 +97,19 @@ public static class ScriptCommands
             {
                 why = args is "on" or "off" ? null : "autoplay needs on or off";
                 return why == null ? e with { On = args == "on" } : null;
+            }),
+        new("wait", ScriptCommand.WaitTicket, "wait ticket [SECONDS]",
+            "holds the script, while the game goes on, until a run ticket of the shared board is in hand, so that the next Play starts a ranked run; "
+            + $"the later lines keep their distance in frames from this one. After SECONDS (default {DefaultTicketWait}, at most {MaxTicketWait}) "
+            + "without one, or when none can come, an error line says so and the script goes on",
+            (ScriptEvent e, string args, out string? why) =>
+            {
+                var (what, rest) = SplitWord(args);
+                double seconds = DefaultTicketWait;
+                bool ok = what == "ticket" && (rest.Length == 0
+                    || double.TryParse(rest, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds) && seconds > 0 && seconds <= MaxTicketWait);
+                why = ok ? null : $"wait needs ticket and, if given, seconds more than 0 and at most {MaxTicketWait}: FRAME wait ticket [SECONDS]";
+                return ok ? e with { Within = TimeSpan.FromSeconds(seconds) } : null;
             }),
         new("quit", ScriptCommand.Quit, "quit", "exit with code 0",
             (ScriptEvent e, string args, out string? why) =>

@@ -13,8 +13,11 @@ public static class BoardEndpoints
 
         board.MapPost("/runs", RunEndpoints.SubmitRun).WithTags("Runs").RequireAuthorization(Access.Member).RequireRateLimiting(Limits.Scores)
             .WithName("SubmitRun").WithSummary("Submits a run's recording; the service plays it again and keeps the score the replay produced")
-            .Accepts<byte[]>(RunEndpoints.RecordingType).ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(409)
+            .Accepts<byte[]>(RunEndpoints.RecordingType).Produces<HeldAnswer>(202).ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(408).ProducesProblem(409)
             .ProducesProblem(413).ProducesProblem(422).ProducesProblem(429);
+        board.MapPost("/tickets", TicketEndpoints.IssueTickets).WithTags("Runs").RequireAuthorization(Access.Member).RequireRateLimiting(Limits.Scores)
+            .WithName("IssueTickets").WithSummary("Tickets for ranked runs of the session's member: a seed each, signed, single use")
+            .Accepts<TicketRequest>("application/json").ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(413).ProducesProblem(429);
         board.MapGet("/members/{member}/run", RunEndpoints.GetBestRun).WithTags("Runs")
             .WithName("GetBestRun").WithSummary("The recording of the verified run behind a member's best")
             .Produces<byte[]>(200, RunEndpoints.RecordingType).ProducesProblem(400);
@@ -42,12 +45,15 @@ public static class BoardEndpoints
         return TypedResults.Ok(new SubmitAnswer(body.Member, outcome.Standing.Rank, outcome.Standing.Score, outcome.Updated));
     }
 
-    private static async Task<Results<Ok<StandingAnswer>, ProblemHttpResult>> GetMember(string key, string member, LeaderboardService service, CancellationToken ct)
+    /// <summary>The member's public standing, and the run of theirs that waits for review, if any.</summary>
+    private static async Task<Results<Ok<MemberAnswer>, ProblemHttpResult>> GetMember(string key, string member, LeaderboardService service, VerifiedRuns runs, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return UnknownLeaderboard();
         if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
-        var standing = await service.GetMemberAsync(leaderboard.Key, member, ct);
-        return TypedResults.Ok(new StandingAnswer(standing.Member, standing.Rank, standing.Score));
+        var standing = service.GetMemberAsync(leaderboard.Key, member, ct).AsTask();
+        var held = runs.GetHeldScoreAsync(leaderboard.Key, member, ct).AsTask();
+        var (s, pending) = (await standing, await held);
+        return TypedResults.Ok(new MemberAnswer(s.Member, s.Rank, s.Score, pending is { } score ? new PendingAnswer(score, HeldAnswer.Pending) : null));
     }
 
     private static async Task<Results<Ok<TopAnswer>, ProblemHttpResult>> GetTop(string key, HttpContext http, LeaderboardService service, CancellationToken ct)

@@ -2,8 +2,8 @@ using Ringlet.Leaderboard.Core;
 
 namespace Ringlet.Leaderboard;
 
-/// <summary>The leaderboard store with each call timed for <see cref="LeaderboardMetrics"/>.</summary>
-public sealed class TimedLeaderboardStore(ILeaderboardStore inner, LeaderboardMetrics metrics) : ILeaderboardStore, IDisposable
+/// <summary>The leaderboard store with each call timed for <see cref="LeaderboardMetrics"/>, its run ledger too.</summary>
+public sealed class TimedLeaderboardStore(ILeaderboardStore inner, LeaderboardMetrics metrics) : ILeaderboardStore, IRunLedger, IDisposable
 {
     private const string Kind = "leaderboards";
 
@@ -29,6 +29,30 @@ public sealed class TimedLeaderboardStore(ILeaderboardStore inner, LeaderboardMe
 
     public ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default) =>
         metrics.TimeAsync(Kind, "remove", inner.RemoveAsync(leaderboard, member, ct));
+
+    public ValueTask<string?> GetClaimAsync(string name, CancellationToken ct = default) =>
+        metrics.TimeAsync(Kind, "claim", Ledger.GetClaimAsync(name, ct));
+
+    public ValueTask<WriteOutcome?> WriteClaimedAsync(string leaderboard, string member, int score, Replacement when, IReadOnlyList<ClaimChange> claims, CancellationToken ct = default) =>
+        metrics.TimeAsync(Kind, "write_claimed", Ledger.WriteClaimedAsync(leaderboard, member, score, when, claims, ct));
+
+    public ValueTask<bool> HoldClaimedAsync(string leaderboard, HeldRun run, IReadOnlyList<ClaimChange> claims, CancellationToken ct = default) =>
+        metrics.TimeAsync(Kind, "hold", Ledger.HoldClaimedAsync(leaderboard, run, claims, ct));
+
+    public ValueTask<HeldRun?> GetHeldAsync(string leaderboard, string member, CancellationToken ct = default) =>
+        metrics.TimeAsync(Kind, "held", Ledger.GetHeldAsync(leaderboard, member, ct));
+
+    public ValueTask<int?> GetHeldScoreAsync(string leaderboard, string member, CancellationToken ct = default) =>
+        metrics.TimeAsync(Kind, "held_score", Ledger.GetHeldScoreAsync(leaderboard, member, ct));
+
+    public ValueTask<IReadOnlyList<HeldRun>> ListHeldAsync(string leaderboard, int count, CancellationToken ct = default) =>
+        metrics.TimeAsync(Kind, "held_list", Ledger.ListHeldAsync(leaderboard, count, ct));
+
+    public ValueTask<bool> RemoveHeldAsync(string leaderboard, string member, int score, CancellationToken ct = default) =>
+        metrics.TimeAsync(Kind, "held_remove", Ledger.RemoveHeldAsync(leaderboard, member, score, ct));
+
+    // Every store of the service keeps claims and held runs beside its lines.
+    private IRunLedger Ledger => (IRunLedger)inner;
 
     public void Dispose() => (inner as IDisposable)?.Dispose();
 }

@@ -21,29 +21,33 @@ public static class OperatorEndpoints
             .WithName("RemoveByOperator").WithSummary("Removes a member's entry and the recording behind it; needs the admin key").ProducesProblem(400).ProducesProblem(404);
         admin.MapDelete("/members/{member}/install", ReleaseInstall).WithMetadata(new OperatorAction("release-install"))
             .WithName("ReleaseInstall").WithSummary("Forgets which install owns a member, so its next session registers a new one; needs the admin key").ProducesProblem(400);
+        admin.MapHeldRunEndpoints();
     }
 
-    private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SetByOperator(string key, string member, OperatorScore body, LeaderboardService service, CancellationToken ct)
+    private static async Task<Results<Ok<SubmitAnswer>, ProblemHttpResult>> SetByOperator(string key, string member, OperatorScore body, HttpContext http, LeaderboardService service, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return BoardEndpoints.UnknownLeaderboard();
         if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
+        if (!OperatorAudit.RecordBeforeApplying(http, body.Score)) return OperatorAudit.Unavailable();
         var outcome = await service.SetAsync(leaderboard.Key, member, body.Score, ct);
         return TypedResults.Ok(new SubmitAnswer(member, outcome.Standing.Rank, outcome.Standing.Score, outcome.Updated));
     }
 
-    private static async Task<Results<Ok<RemovedAnswer>, ProblemHttpResult>> RemoveByOperator(string key, string member, LeaderboardService service,
+    private static async Task<Results<Ok<RemovedAnswer>, ProblemHttpResult>> RemoveByOperator(string key, string member, HttpContext http, LeaderboardService service,
         IPlayerStore players, CancellationToken ct)
     {
         if (!service.TryGetLeaderboard(key, out var leaderboard)) return BoardEndpoints.UnknownLeaderboard();
         if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
+        if (!OperatorAudit.RecordBeforeApplying(http)) return OperatorAudit.Unavailable();
         bool removed = await service.RemoveAsync(leaderboard.Key, member, ct);
         await players.RemoveBestRunAsync(leaderboard.Key, member, ct);
         return TypedResults.Ok(new RemovedAnswer(member, removed));
     }
 
-    private static async Task<Results<Ok<ReleasedAnswer>, ProblemHttpResult>> ReleaseInstall(string member, IPlayerStore players, CancellationToken ct)
+    private static async Task<Results<Ok<ReleasedAnswer>, ProblemHttpResult>> ReleaseInstall(string member, HttpContext http, IPlayerStore players, CancellationToken ct)
     {
         if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
+        if (!OperatorAudit.RecordBeforeApplying(http)) return OperatorAudit.Unavailable();
         return TypedResults.Ok(new ReleasedAnswer(member, await players.UnbindInstallAsync(member, ct)));
     }
 }

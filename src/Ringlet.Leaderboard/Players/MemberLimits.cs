@@ -11,13 +11,17 @@ public sealed class MemberLimits(IPlayerStore players, TimeProvider time, Server
     private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
 
     /// <summary>Counts one submission; null when it is allowed, otherwise how long until the next window.</summary>
-    public async ValueTask<TimeSpan?> TakeAsync(string member, CancellationToken ct)
+    public ValueTask<TimeSpan?> TakeAsync(string member, CancellationToken ct) => TakeAsync("scores", member, settings.ScoresPerMemberPerMinute, ct);
+
+    /// <summary>Counts one ticket request (<see cref="ServerSettings.TicketsPerMemberPerMinute"/>), as <see cref="TakeAsync(string, CancellationToken)"/>.</summary>
+    public ValueTask<TimeSpan?> TakeTicketsAsync(string member, CancellationToken ct) => TakeAsync("tickets", member, settings.TicketsPerMemberPerMinute, ct);
+
+    private async ValueTask<TimeSpan?> TakeAsync(string what, string member, int perMinute, CancellationToken ct)
     {
-        int perMinute = settings.ScoresPerMemberPerMinute;
         if (perMinute <= 0) return null;
         var now = time.GetUtcNow();
         long window = now.ToUnixTimeMilliseconds() / (long)Window.TotalMilliseconds;
-        long count = await players.CountAsync($"scores:{member}:{window}", Window + Window, ct).ConfigureAwait(false);
+        long count = await players.CountAsync($"{what}:{member}:{window}", Window + Window, ct).ConfigureAwait(false);
         if (count <= perMinute) return null;
         var next = DateTimeOffset.FromUnixTimeMilliseconds((window + 1) * (long)Window.TotalMilliseconds);
         return next - now;

@@ -6,8 +6,9 @@ namespace Ringlet.Leaderboard;
 
 /// <summary>
 /// The workers that play runs again: at most <c>workers</c> replays at once, at most <c>queue</c>
-/// more waiting; a run beyond that is turned away before its body is read, so a flood costs no
-/// memory and the answer is a quick 503 with Retry-After.
+/// more waiting; a run beyond that is turned away with a quick 503 and Retry-After. A run takes its
+/// place only once its body is read and every check that needs no replay has passed, so a slow
+/// upload or a refused run holds no place.
 /// </summary>
 public sealed class ReplayPool(int workers, int queue)
 {

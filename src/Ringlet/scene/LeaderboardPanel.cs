@@ -59,6 +59,8 @@ internal static class LeaderboardPanel
 
         // Under the list, each on a line of its own: what a watch asks for, and the state of this device's best.
         s.BoardStatusText = Ui.Text(card, "boardStatusText", "", new Vector2(0f, ListTop + ListHeight + 52f), new Vector2(860f, 60f), 52f, Palette.Ink, bold: true);
+        // What fills it: whether this player's best is still on its way to the board, or held there for review.
+        card.Add<BoardStatusScript>().boardStatusText = s.BoardStatusText;
         var watchStatus = Ui.Text(card, "watchStatusText", "", new Vector2(0f, ListTop + ListHeight + 112f), new Vector2(860f, 60f), 52f, Palette.Ink, bold: true);
 
         float pageY = ListTop + ListHeight + 210f;

@@ -12,7 +12,7 @@ public sealed class TestGame
     public const float Frame60 = 1f / 60f;
 
     public TestGame(Action<Scene>? compose = null, MemoryPreferenceStore? prefs = null, int seed = 1, bool online = true, bool iOS = false, DateTime? now = null,
-        bool containFaults = false, IRunTickets? tickets = null, bool effects = true)
+        bool containFaults = false, IRunTickets? tickets = null, bool effects = true, IBoardStatus? boardStatus = null)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         Random = new ScriptedRandom(seed);
@@ -25,6 +25,7 @@ public sealed class TestGame
         {
             Prefs = Prefs, Device = Device, Clock = Clock, Random = Random, Log = Log,
             Leaderboard = Leaderboard, Ads = Ads, Queue = queue, ContainBehaviourFaults = containFaults, Tickets = tickets, Effects = effects,
+            BoardStatus = boardStatus,
         };
         Scene = new Scene(Services, compose ?? MainScene.Compose);
     }

@@ -50,6 +50,26 @@ public class RunSeamTests
     }
 
     [Theory]
+    [InlineData(2, false)]
+    [InlineData(8_700, false)] // 72.5 s at 100°/s: the marker's angle has passed twenty turns and lost them
+    [InlineData(30_000, true)]
+    [InlineData(8_700, true)]
+    public void Honest_runs_verify_after_any_time_on_the_home_screen_ticketed_or_not(int homeSteps, bool ticketed)
+    {
+        var g = new RecordedGame(31, tickets: ticketed ? new FakeTickets(new RunTicket("t-home", 99)) : null);
+        g.Step(homeSteps - 1);
+        g.Press("playButton");
+        g.Seconds(0.6f);
+        g.PlayUntil(score: 5);
+        g.Recorder.Finish();
+        var run = RunCodec.Decode(RunCodec.Encode(g.Ended.Single()));
+        Assert.Equal(homeSteps, run.Start.HomeSteps);
+        Assert.Equal(ticketed ? "t-home" : "", run.Ticket);
+        var result = RunReplayer.Replay(run);
+        Assert.True(result.Verified, result.Reason);
+    }
+
+    [Theory]
     [InlineData(1UL, 2UL)]
     [InlineData(10UL, 99UL)]
     public void A_ticketed_run_s_first_target_comes_from_the_ticket_whatever_the_scene_load_drew(ulong launchA, ulong launchB)
