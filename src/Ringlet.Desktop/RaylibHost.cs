@@ -187,7 +187,16 @@ public sealed class RaylibHost
     private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Task<PixelBuffer> discPixels, ref Audio? audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(180, 320);
+        // Smaller than this, the smallest texts would drop under 12 pixels of cap height.
+        int monitor = Raylib.GetCurrentMonitor();
+        var least = WindowLimits.Minimum(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowMinSize(least.Width, least.Height);
+        var raised = WindowLimits.Raise(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), least);
+        if (raised != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            log.Debug($"The window opens at {raised.Width}x{raised.Height}, the least that keeps every text readable.");
+            Raylib.SetWindowSize(raised.Width, raised.Height);
+        }
         if (options.Step != null)
         {
             Raylib.SetTargetFPS(0);
