@@ -56,17 +56,18 @@ public sealed class RaylibHost
     // Where the window opens and was last seen; null when it is not remembered (scripted runs,
     // replays, an explicit --size).
     private WindowPlacement? placement;
-    private volatile bool looping, closeAsked;
+    private volatile bool finished, closeAsked;
     private bool remembersPlacement;
 
     /// <summary>
     /// Asks the window to close after its frame, as its close button does, so the placement is
-    /// saved on the main thread; callable from any thread (a signal). False when no window loop
-    /// is running to hear it, or when it was asked already.
+    /// saved on the main thread; callable from any thread (a signal). Asked while the window is
+    /// still opening, the loop ends before its first frame. False once the window has closed, or
+    /// when it was asked already.
     /// </summary>
     public bool RequestClose()
     {
-        if (!looping || closeAsked) return false;
+        if (finished || closeAsked) return false;
         closeAsked = true;
         return true;
     }
@@ -142,7 +143,7 @@ public sealed class RaylibHost
         }
         finally
         {
-            looping = false;
+            finished = true;
             SavePlacement();
             audio?.Dispose();
             sprites.Dispose();
@@ -244,7 +245,6 @@ public sealed class RaylibHost
             runner?.BeforeFrame(frame);
         };
         Action? afterScene = runner == null ? null : () => runner.AfterDraw(frame, capture, writeTexts);
-        looping = true;
         while (!Raylib.WindowShouldClose() && !closeAsked)
         {
             frame++;
