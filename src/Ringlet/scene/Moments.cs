@@ -196,6 +196,7 @@ internal static class Moments
         var scene = s.Scene;
         var layer = Layer(scene, "firstRunHint", HintLayer);
         var hint = Ui.Text(layer, "firstRunHintText", FirstRunHintScript.HintText, Vector2.Zero, new Vector2(560f, 200f), 62f, Palette.Ink.WithAlpha(0f), bold: true);
+        hint.Outline = true; // dark ink in the ring's middle, whose colour the themes set: a light outline keeps it readable
         var teach = scene.CreateObject("FirstRunHint").Add<FirstRunHintScript>();
         teach.hitEffect = s.HitEffect;
         teach.gm = s.Gm;
