@@ -22,7 +22,7 @@ internal sealed class RecordedGame
         var services = new GameServices
         {
             Prefs = Prefs, Device = new FakeDevice { UniqueIdentifier = "player-one" },
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder, RunFetch = fetch, Replays = new ReplayRequests(RecordingCheck.Of),
         };
         Scene = new Scene(services, MainScene.Compose);
