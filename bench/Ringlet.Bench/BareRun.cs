@@ -7,13 +7,13 @@ public static class BareRun
     {
         string bare = Launcher.BareDll();
         if (!File.Exists(bare)) throw new UsageException($"No bare window at {bare}: build the bench first (dotnet build -c Release bench/Ringlet.Bench).");
-        var a = new List<string> { "--frames", args.Int("--frames", 600).ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", args.Str("--size", "450x800") };
+        var a = new List<string> { "--frames", args.Int("--frames").ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", args.Str("--size") };
         if (args.Get("--screenshot") is { } shot) { a.Add("--screenshot"); a.Add(Path.GetFullPath(shot)); }
-        using var display = VirtualDisplay.Open(args.Str("--display", "auto"));
+        using var display = VirtualDisplay.Open(args.Str("--display"));
         string work = Directory.CreateTempSubdirectory("ringlet-bare-").FullName;
         try
         {
-            var l = Launcher.Run(bare, a, work, TimeSpan.FromSeconds(args.Int("--timeout", 120)), null, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+            var l = Launcher.Run(bare, a, work, TimeSpan.FromSeconds(args.Int("--timeout")), null, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
             Console.Write(l.Stdout);
             Console.Error.Write(l.Stderr);
             if (l.PeakKb > 0) Console.WriteLine($"peak resident memory {l.PeakKb / 1024.0:F0} MiB");

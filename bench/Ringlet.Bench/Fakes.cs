@@ -78,10 +78,9 @@ public sealed class HeadlessGame
     {
         var queue = new MainThreadQueue();
         Queue = queue;
-        // As in the window: one generator for every run, reseeded and recorded by the run recorder.
+        // As in the window: one generator for every run, reseeded by the game at each start, each run recorded.
         var random = new RunRandom((ulong)(uint)seed);
-        ulong runSeeds = (ulong)(uint)seed;
-        Recorder = new RunRecorder(random, () => RunRandom.SplitMix(ref runSeeds));
+        Recorder = new RunRecorder();
         Log = new ListLog();
         Prefs = new MemoryPreferenceStore();
         Leaderboard = leaderboard?.Invoke(queue) ?? new BenchLeaderboard(queue);
@@ -97,6 +96,7 @@ public sealed class HeadlessGame
             Ads = Ads,
             Queue = queue,
             Runs = Recorder,
+            Seeds = new SeedSequence((ulong)(uint)seed),
         };
         Scene = new Scene(Services, MainScene.Compose);
         Recorder.Attach(Scene);

@@ -20,7 +20,7 @@ public static class FaultRun
 
     public static int Run(Args args)
     {
-        string game = Path.GetFullPath(args.Str("--game", Launcher.DefaultGame()));
+        string game = Path.GetFullPath(args.Get("--game") ?? Launcher.DefaultGame());
         bool window = !args.Has("--no-window");
         if (window && !File.Exists(game)) throw new UsageException($"No game at {game}: build it first (dotnet build -c Release), or pass --no-window.");
         int failures = 0;
@@ -50,7 +50,7 @@ public static class FaultRun
 
         if (window)
         {
-            using var display = VirtualDisplay.Open(args.Str("--display", "auto"));
+            using var display = VirtualDisplay.Open(args.Str("--display"));
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
             string withAds = Path.Combine(work, "fault-ads.txt"), withoutAds = Path.Combine(work, "fault.txt");
             File.WriteAllText(withAds, BuildWindowScript(pressAds: true));

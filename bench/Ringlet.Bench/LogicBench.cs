@@ -16,10 +16,10 @@ public static class LogicBench
 
     public static int Run(Args args)
     {
-        int seed = args.Int("--seed", 1);
+        int seed = args.Int("--seed");
         float dt = FixedStep.Default;
-        int warmup = args.Int("--warmup", 10 * FixedStep.PerSecond * 60 / 10); // one minute of game time per pass
-        int steps = args.Int("--steps", args.Int("--frames", 10 * 60 * FixedStep.PerSecond)); // ten minutes
+        int warmup = args.Int("--warmup"); // one minute of game time per pass
+        int steps = args.Int("--steps"); // ten minutes
 
         var game = new HeadlessGame(seed);
         var player = new Player(game.Scene, seed, menus: false, 20f, 40f);
@@ -43,7 +43,7 @@ public static class LogicBench
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var marker = scene.FindIncludingInactive("GameplayManager")!.Get<GameplayManagerScript>()!;
         var bar = scene.FindIncludingInactive("Slider")!.Get<ProgressBarScript>()!;
-        int explain = args.Int("--explain", 0);
+        int explain = args.Int("--explain");
         for (int i = 0; i < steps; i++)
         {
             player.BeforeFrame();

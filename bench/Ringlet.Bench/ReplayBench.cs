@@ -14,9 +14,9 @@ public static class ReplayBench
     public static int Run(Args args)
     {
         if (args.Get("--file") is { } file) return Check(file);
-        double seconds = args.Double("--seconds", 300);
-        int rounds = args.Int("--rounds", 15);
-        var run = Record((ulong)args.Int("--seed", 1), seconds);
+        double seconds = args.Double("--seconds");
+        int rounds = args.Int("--rounds");
+        var run = Record((ulong)args.Int("--seed"), seconds);
         byte[] bytes = RunCodec.Encode(run);
         var first = RunReplayer.Replay(RunCodec.Decode(bytes));
         if (!first.Verified)
@@ -73,14 +73,14 @@ public static class ReplayBench
     public static RunRecording Record(ulong seed, double seconds)
     {
         var random = new RunRandom(seed);
-        ulong seeds = seed;
-        var recorder = new RunRecorder(random, () => RunRandom.SplitMix(ref seeds));
+        var recorder = new RunRecorder();
         var queue = new MainThreadQueue();
         var services = new GameServices
         {
             Prefs = new MemoryPreferenceStore(), Device = new BenchDevice(),
             WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = random, Log = new ListLog(), Leaderboard = new BenchLeaderboard(queue), Ads = new BenchAds(queue), Queue = queue, Runs = recorder,
+            Seeds = new SeedSequence(seed),
         };
         var scene = new Scene(services, MainScene.Compose);
         recorder.Attach(scene);

@@ -12,9 +12,9 @@ public static class Soak
 {
     public static int Run(Args args)
     {
-        int seed = args.Int("--seed", 7);
-        double seconds = args.Double("--seconds", 600);
-        float dt = 1f / args.Int("--steps-per-second", Runs.FixedStep.PerSecond);
+        int seed = args.Int("--seed");
+        double seconds = args.Double("--seconds");
+        float dt = 1f / args.Int("--steps-per-second");
         double step = dt;
 
         var game = new HeadlessGame(seed);

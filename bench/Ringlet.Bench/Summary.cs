@@ -13,9 +13,9 @@ public static class Summary
     /// <summary>Runs logic, soak and window one after the other and prints the table.</summary>
     public static int RunAll(Args args)
     {
-        int rc = LogicBench.Run(new Args([])); // the defaults: --frames and --rounds are the window's
+        int rc = LogicBench.Run(new Args(BenchModes.Find("logic")!, [])); // the defaults: --frames and --rounds are the window's
         Console.WriteLine();
-        rc |= Soak.Run(new Args([]));
+        rc |= Soak.Run(new Args(BenchModes.Find("soak")!, []));
         Console.WriteLine();
         rc |= WindowCompare.Run(args);
         Console.WriteLine();

@@ -19,11 +19,11 @@ public static class VerifyBench
 {
     public static int Run(Args args)
     {
-        int rounds = args.Int("--rounds", 30);
-        int submissions = args.Int("--submissions", 600);
-        int concurrency = args.Int("--concurrency", 32);
-        int members = args.Int("--members", 64);
-        int runSeconds = args.Int("--run-seconds", 30);
+        int rounds = args.Int("--rounds");
+        int submissions = args.Int("--submissions");
+        int concurrency = args.Int("--concurrency");
+        int members = args.Int("--members");
+        int runSeconds = args.Int("--run-seconds");
         string? redis = args.Get("--redis") ?? Environment.GetEnvironmentVariable("RINGLET_TEST_REDIS");
 
         Console.WriteLine("Making a five-minute run (autoplayed, then a miss) ...");
@@ -123,8 +123,7 @@ public static class RecordedRuns
     public static RunRecording Play(string member, ulong seed, int seconds)
     {
         var random = new RunRandom(seed);
-        ulong seeds = seed;
-        var recorder = new RunRecorder(random, () => RunRandom.SplitMix(ref seeds));
+        var recorder = new RunRecorder();
         var queue = new MainThreadQueue();
         var services = new GameServices
         {
@@ -137,6 +136,7 @@ public static class RecordedRuns
             Ads = new BenchAds(queue),
             Queue = queue,
             Runs = recorder,
+            Seeds = new SeedSequence(seed),
         };
         var scene = new Scene(services, MainScene.Compose);
         recorder.Attach(scene);

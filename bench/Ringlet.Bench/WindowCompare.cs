@@ -31,22 +31,22 @@ public static class WindowCompare
 
     public static int Run(Args args)
     {
-        string game = Path.GetFullPath(args.Str("--game", Launcher.DefaultGame()));
+        string game = Path.GetFullPath(args.Get("--game") ?? Launcher.DefaultGame());
         if (!File.Exists(game)) throw new UsageException($"No game at {game}: build it first (dotnet build -c Release).");
         string bare = Launcher.BareDll();
         if (!File.Exists(bare)) throw new UsageException($"No bare window at {bare}: build the bench first (dotnet build -c Release bench/Ringlet.Bench).");
-        int rounds = args.Int("--rounds", 5);
-        int frames = args.Int("--frames", 600);
+        int rounds = args.Int("--rounds");
+        int frames = args.Int("--frames");
         var sizes = args.Get("--size") is { } only ? [only] : Sizes;
         string step = "0.016666668";
-        var limit = TimeSpan.FromSeconds(args.Int("--timeout", 120));
+        var limit = TimeSpan.FromSeconds(args.Int("--timeout"));
 
         string work = Directory.CreateTempSubdirectory("ringlet-bench-").FullName;
         string data = Path.Combine(work, "data");
         File.WriteAllText(Path.Combine(work, "short.txt"), "1 quit\n");
         File.WriteAllText(Path.Combine(work, "long.txt"), $"1 press playButton\n{1 + frames} quit\n");
 
-        using var display = VirtualDisplay.Open(args.Str("--display", "auto"));
+        using var display = VirtualDisplay.Open(args.Str("--display"));
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
         Console.WriteLine($"window: {rounds} rounds on {display.Name} at {string.Join(" and ", sizes)}, {frames} measured frames per long launch; game {game}");
 

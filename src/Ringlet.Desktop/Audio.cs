@@ -7,7 +7,8 @@ namespace Ringlet.Desktop;
 /// Plays the scene's audio sources through raylib. Every frame each source is compared with what
 /// was last seen: a grown play count starts its clip from the beginning, a grown stop count (or a
 /// source that left the scene) stops it, and a one-shot clip that has ended is reported back to
-/// its source. The clips are "music" (assets/sounds/music.ogg, streamed), "click" and "wrong".
+/// its source. The clips are "music" (assets/sounds/music.ogg, streamed), "click" and "wrong" of
+/// the sound manager, and the presentation's "levelUp", "coin", "tick", "prize" and "count".
 /// Without an audio device the game stays silent and says so once.
 /// </summary>
 public sealed class Audio : IDisposable
@@ -33,6 +34,11 @@ public sealed class Audio : IDisposable
         ("music", "music.ogg"),
         ("click", "click.wav"),
         ("wrong", "wrong.wav"),
+        ("levelUp", "levelup.wav"),
+        ("coin", "coin.wav"),
+        ("tick", "tick.wav"),
+        ("prize", "prize.wav"),
+        ("count", "count.wav"),
     ];
 
     private readonly ILog log;
@@ -159,6 +165,7 @@ public sealed class Audio : IDisposable
         else
         {
             Raylib.StopSound(clip.Sound);
+            Raylib.SetSoundPitch(clip.Sound, float.IsFinite(src.Pitch) ? Math.Clamp(src.Pitch, 0.25f, 4f) : 1f);
             Raylib.PlaySound(clip.Sound);
         }
     }

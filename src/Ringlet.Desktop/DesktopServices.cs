@@ -1,4 +1,5 @@
 using Ringlet.Desktop.Services;
+using Ringlet.Leaderboard.Core;
 using Ringlet.Platform;
 using Ringlet.Runs;
 
@@ -65,13 +66,20 @@ public sealed class DesktopServices : IDisposable
         // and the recorder keeps what the run's seed, start and inputs were.
         ulong launchSeed = options.Seed is int seed ? (uint)seed : (ulong)Random.Shared.NextInt64();
         var runRandom = new RunRandom(launchSeed);
-        ulong runSeeds = launchSeed;
-        var recorder = new RunRecorder(runRandom, () => RunRandom.SplitMix(ref runSeeds)) { Step = options.Step ?? FixedStep.Default };
+        var recorder = new RunRecorder();
         var runs = new RunStore(dataDir, log, RunStore.Plays, time);
-        if (options.Step is null or (>= FixedStep.Min and <= FixedStep.Max)) runs.Follow(recorder);
+        runs.Follow(recorder);
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
         // The boards ask the recorder for the run behind each score the game submits.
         var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, time, recorder.AtEndOfStep);
+        // With a shared board, a few of its run tickets are kept in hand, so a ranked run never waits for the network.
+        TicketPool? tickets = null;
+        if (leaderboard is HttpLeaderboardClient client)
+        {
+            tickets = new TicketPool((n, ct) => client.FetchTicketsAsync(LeaderboardRules.ScoreLeaderboardKey, n, ct), log, time,
+                () => device.IsNetworkReachable);
+            client.UseTickets(tickets);
+        }
         var ads = new LocalAdService(options.Ads, queue);
         var services = new GameServices
         {
@@ -86,9 +94,19 @@ public sealed class DesktopServices : IDisposable
             Queue = queue,
             ContainBehaviourFaults = true,
             Runs = recorder,
+            Seeds = new SeedSequence(launchSeed),
+            Tickets = tickets,
             RunFetch = new KeptRunFetch(leaderboard as IRunFetch, runs, device.UniqueIdentifier, queue),
             Replays = new ReplayRequests(RecordingCheck.Of),
+            BoardStatus = leaderboard as IBoardStatus,
         };
+        if (leaderboard is HttpLeaderboardClient shared)
+        {
+            // A new best goes to the board even when the game's own submission cannot start.
+            runs.BestRaised += run => shared.KeepBest(LeaderboardRules.ScoreLeaderboardKey, run);
+            // Runs that earlier launches could not deliver go out from the start.
+            shared.Start();
+        }
         return new DesktopServices(dataDir, prefs, leaderboard, ads, saves, services, recorder, runs);
     }
 
@@ -106,7 +124,8 @@ public sealed class DesktopServices : IDisposable
             if (Options.TryParseServiceUrl(fromSettings, out var parsed)) url = parsed;
             else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
         }
-        if (url != null) return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore);
+        if (url != null)
+            return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore, outbox: new RunOutbox(dataDir, log, time));
         return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves, time: time, runOfScore: runOfScore);
     }
 

@@ -5,6 +5,22 @@ namespace Ringlet.Desktop;
 /// <summary>How the ad service answers: normally, or failing every show or every load.</summary>
 public enum AdMode { Normal, FailShow, FailLoad }
 
+/// <summary>
+/// One option of the game's command line: its name, the placeholder of its value (null for a
+/// switch) and what it does, in the words of <c>--help</c> and the README's table.
+/// </summary>
+public sealed record OptionSpec(string Name, string? Value, string Help)
+{
+    /// <summary>A second name (<c>-h</c> for <c>--help</c>).</summary>
+    public string? Alias { get; init; }
+
+    /// <summary>Takes the value (null for a switch) into the options; returns the player's one-line error, or null.</summary>
+    internal Func<Options, string?, string?> Apply { get; init; } = (_, _) => null;
+
+    /// <summary>The option as the help shows it: "--size WxH", "-h, --help".</summary>
+    public string Usage => (Alias != null ? $"{Alias}, " : "") + Name + (Value != null ? $" {Value}" : "");
+}
+
 /// <summary>The command line of the desktop game, parsed and checked before any window opens.</summary>
 public sealed class Options
 {
@@ -31,53 +47,94 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
-    public const string HelpText =
-        """
-        Usage: Ringlet [options]
-          (from the repository: dotnet run --project src/Ringlet.Desktop -- [options])
-
-        Ringlet, a one-touch arcade game: tap while the marker is on the target.
-
-        Options:
-          --data DIR           the data folder (preferences.json, the device identifier,
-                               leaderboard.json, ringlet.json); default $XDG_DATA_HOME/ringlet
-                               or ~/.local/share/ringlet on Linux, the user's application data
-                               folder elsewhere
-          --size WxH           window size in pixels (default 450x800)
-          --seed N             seeds every random draw of the game (a 32-bit integer)
-          --step SECONDS       every frame advances game time by exactly one step of SECONDS
-                               (more than 0, at most 0.1) and frames are not capped, for exact
-                               replays; without it the game steps 120 times a second
-          --offline            the network counts as unreachable
-          --script FILE        plays a script of input events (format below)
-          --replay FILE        plays a recorded run (a .run file) in the window; Escape leaves
-          --autoplay           the game plays itself
-          --leaderboard URL    use the leaderboard service at URL (http or https) instead of
-                               the local leaderboard kept in the data folder
-          --ads MODE           the local rewarded-ad service: normal, fail-show or fail-load
-          --version            prints the version and exits
-          -h, --help           this text
-
-        Controls: left mouse button or touch presses; Space or Enter taps during a run;
-        Escape closes the open panel; F11 toggles fullscreen.
-
-        Script: one event a line, FRAME COMMAND [ARGS], frames counted from 1 and never going
-        back, '#' starts a comment. Commands:
-          press NAME           a press at the on-screen centre of the active object NAME
-          click X Y            a press at a point of the scene, X and Y from 0 to 1 (0 0 top left)
-          key NAME             space, enter, escape or f11
-          screenshot PATH      the frame as a PNG (PATH ends in .png), after it is drawn
-          autoplay on|off      switch the self-playing mode
-          quit                 exit with code 0
-        A bad line stops with its line number and exit code 2 before the window opens.
-
-        ringlet.json in the data folder (optional) is a JSON object of strings or booleans for
-        the operator: "androidGameId", "iosGameId", "adsTestMode", "leaderboardUrl".
-
-        Environment: RINGLET_RAYLIB_LOG=1 adds raylib's own log lines to standard output.
-
-        Exit codes: 0 done, 1 no display, no OpenGL or another fatal error, 2 bad option or script.
-        """;
+    /// <summary>
+    /// Every option, in the order the help lists them: the parser, <c>--help</c> and the README's
+    /// table all read this one list (a test holds the README to it).
+    /// </summary>
+    public static readonly IReadOnlyList<OptionSpec> All =
+    [
+        new("--data", "DIR", "the data folder, where the game keeps everything; default `$XDG_DATA_HOME/ringlet` or `~/.local/share/ringlet` on Linux, the user's application data folder elsewhere")
+        {
+            Apply = (o, v) =>
+            {
+                if (string.IsNullOrWhiteSpace(v)) return "option --data needs a folder: --data DIR";
+                o.DataDir = v;
+                return null;
+            },
+        },
+        new("--size", "WxH", "the window's size in pixels (default 450x800); the window then forgets its last place")
+        {
+            Apply = (o, v) =>
+            {
+                if (!TryParseSize(v, out int w, out int h))
+                    return $"option --size needs WIDTHxHEIGHT in pixels, each from 100 to 16384 (for example 450x800), not \"{v}\"";
+                (o.Width, o.Height, o.SizeGiven) = (w, h, true);
+                return null;
+            },
+        },
+        new("--seed", "N", "seeds every random draw of the game (a 32-bit integer)")
+        {
+            Apply = (o, v) =>
+            {
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    return $"option --seed needs a whole number from {int.MinValue} to {int.MaxValue}, not \"{v}\"";
+                o.Seed = seed;
+                return null;
+            },
+        },
+        new("--step", "SECONDS", "every frame advances game time by exactly one step of SECONDS (more than 0, at most 0.1) and frames are not capped, for exact replays; without it the game steps 120 times a second")
+        {
+            Apply = (o, v) =>
+            {
+                if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float step) || !float.IsFinite(step) || step <= 0f || step > MaxStep)
+                    return $"option --step needs seconds per frame, more than 0 and at most {MaxStep.ToString(CultureInfo.InvariantCulture)} (for example 0.0166667), not \"{v}\"";
+                o.Step = step;
+                return null;
+            },
+        },
+        new("--offline", null, "the network counts as unreachable") { Apply = (o, _) => { o.Offline = true; return null; } },
+        new("--script", "FILE", "plays a script of input events (see `docs/scripting.md`)")
+        {
+            Apply = (o, v) =>
+            {
+                if (string.IsNullOrWhiteSpace(v)) return "option --script needs a file: --script FILE";
+                o.ScriptPath = v;
+                return null;
+            },
+        },
+        new("--replay", "FILE", "plays a recorded run (a `.run` file) in the window; Escape leaves")
+        {
+            Apply = (o, v) =>
+            {
+                if (string.IsNullOrWhiteSpace(v)) return "option --replay needs a recording: --replay FILE";
+                o.ReplayPath = v;
+                return null;
+            },
+        },
+        new("--autoplay", null, "the game plays itself") { Apply = (o, _) => { o.Autoplay = true; return null; } },
+        new("--leaderboard", "URL", "the leaderboard service at URL (http or https) instead of the local leaderboard kept in the data folder")
+        {
+            Apply = (o, v) =>
+            {
+                if (!TryParseServiceUrl(v, out var url))
+                    return $"option --leaderboard needs an http or https address (for example http://127.0.0.1:5080/), not \"{v}\"";
+                o.LeaderboardUrl = url;
+                return null;
+            },
+        },
+        new("--ads", "MODE", "the local rewarded-ad service: `normal`, `fail-show` or `fail-load`")
+        {
+            Apply = (o, v) =>
+            {
+                AdMode? mode = v switch { "normal" => AdMode.Normal, "fail-show" => AdMode.FailShow, "fail-load" => AdMode.FailLoad, _ => null };
+                if (mode == null) return $"option --ads needs normal, fail-show or fail-load, not \"{v}\"";
+                o.Ads = mode.Value;
+                return null;
+            },
+        },
+        new("--version", null, "prints \"Ringlet\" and the version, then exits") { Apply = (o, _) => { o.Version = true; return null; } },
+        new("--help", null, "this list of options, controls and script commands, then exits") { Alias = "-h", Apply = (o, _) => { o.Help = true; return null; } },
+    ];
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> is one line for the player.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -95,122 +152,29 @@ public sealed class Options
                 if (eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
             }
 
-            string? Value()
+            var spec = Find(name);
+            if (spec == null)
             {
-                if (inline != null) return inline;
-                if (i + 1 < args.Count) return args[++i];
+                error = arg.StartsWith('-') ? $"unknown option {name} (see --help)" : $"unexpected argument \"{arg}\" (see --help)";
                 return null;
             }
-
-            switch (name)
+            if (spec.Value == null && inline != null)
             {
-                case "-h":
-                case "--help":
-                    if (inline != null) { error = $"option {name} takes no value"; return null; }
-                    o.Help = true;
-                    break;
-                case "--version":
-                    if (inline != null) { error = $"option {name} takes no value"; return null; }
-                    o.Version = true;
-                    break;
-                case "--offline":
-                    if (inline != null) { error = $"option {name} takes no value"; return null; }
-                    o.Offline = true;
-                    break;
-                case "--autoplay":
-                    if (inline != null) { error = $"option {name} takes no value"; return null; }
-                    o.Autoplay = true;
-                    break;
-                case "--data":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "option --data needs a folder: --data DIR"; return null; }
-                    o.DataDir = v;
-                    break;
-                }
-                case "--size":
-                {
-                    var v = Value();
-                    if (!TryParseSize(v, out int w, out int h))
-                    {
-                        error = $"option --size needs WIDTHxHEIGHT in pixels, each from 100 to 16384 (for example 450x800), not \"{v}\"";
-                        return null;
-                    }
-                    o.Width = w;
-                    o.Height = h;
-                    o.SizeGiven = true;
-                    break;
-                }
-                case "--seed":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    {
-                        error = $"option --seed needs a whole number from {int.MinValue} to {int.MaxValue}, not \"{v}\"";
-                        return null;
-                    }
-                    o.Seed = seed;
-                    break;
-                }
-                case "--step":
-                {
-                    var v = Value();
-                    if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float step)
-                        || !float.IsFinite(step) || step <= 0f || step > MaxStep)
-                    {
-                        error = $"option --step needs seconds per frame, more than 0 and at most {MaxStep.ToString(CultureInfo.InvariantCulture)} (for example 0.0166667), not \"{v}\"";
-                        return null;
-                    }
-                    o.Step = step;
-                    break;
-                }
-                case "--script":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "option --script needs a file: --script FILE"; return null; }
-                    o.ScriptPath = v;
-                    break;
-                }
-                case "--replay":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "option --replay needs a recording: --replay FILE"; return null; }
-                    o.ReplayPath = v;
-                    break;
-                }
-                case "--leaderboard":
-                {
-                    var v = Value();
-                    if (!TryParseServiceUrl(v, out var url))
-                    {
-                        error = $"option --leaderboard needs an http or https address (for example http://127.0.0.1:5080/), not \"{v}\"";
-                        return null;
-                    }
-                    o.LeaderboardUrl = url;
-                    break;
-                }
-                case "--ads":
-                {
-                    var v = Value();
-                    switch (v)
-                    {
-                        case "normal": o.Ads = AdMode.Normal; break;
-                        case "fail-show": o.Ads = AdMode.FailShow; break;
-                        case "fail-load": o.Ads = AdMode.FailLoad; break;
-                        default:
-                            error = $"option --ads needs normal, fail-show or fail-load, not \"{v}\"";
-                            return null;
-                    }
-                    break;
-                }
-                default:
-                    error = arg.StartsWith('-')
-                        ? $"unknown option {name} (see --help)"
-                        : $"unexpected argument \"{arg}\" (see --help)";
-                    return null;
+                error = $"option {name} takes no value";
+                return null;
             }
+            string? value = spec.Value == null ? null : inline ?? (i + 1 < args.Count ? args[++i] : null);
+            error = spec.Apply(o, value);
+            if (error != null) return null;
         }
         return o;
+    }
+
+    private static OptionSpec? Find(string name)
+    {
+        foreach (var spec in All)
+            if (spec.Name == name || spec.Alias == name) return spec;
+        return null;
     }
 
     public static bool TryParseSize(string? text, out int width, out int height)

@@ -17,47 +17,24 @@ public static class Program
         if (args.Length > 0 && args[0] == WindowProbe.Argument) return WindowProbe.RunChild(args);
         MallocArenas.UseOne();
         var options = Options.Parse(args, out string? error);
-        if (options == null)
-        {
-            Console.Error.WriteLine($"Ringlet: {error}");
-            return ExitUsage;
-        }
-        if (options.Help)
-        {
-            Console.Out.WriteLine(Options.HelpText);
-            return ExitOk;
-        }
-        if (options.Version)
-        {
-            Console.Out.WriteLine($"Ringlet {BuildVersion.Text}");
-            return ExitOk;
-        }
+        if (options == null) return Tell($"Ringlet: {error}", ExitUsage);
+        if (options.Help) return Tell(HelpText.For(HelpText.Invocation(Environment.ProcessPath)), ExitOk);
+        if (options.Version) return Tell($"Ringlet {BuildVersion.Text}", ExitOk);
 
         AutomationScript? script = null;
         if (options.ScriptPath != null)
         {
             script = AutomationScript.Load(options.ScriptPath, out string? scriptError);
-            if (script == null)
-            {
-                Console.Error.WriteLine($"Ringlet: bad script: {scriptError}");
-                return ExitUsage;
-            }
+            if (script == null) return Tell($"Ringlet: bad script: {scriptError}", ExitUsage);
         }
 
         RunRecording? replay = null;
         if (options.ReplayPath != null)
         {
             replay = RunStore.Read(options.ReplayPath, out _, out string replayProblem);
-            if (replay == null)
-            {
-                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: {replayProblem}");
-                return ExitUsage;
-            }
+            if (replay == null) return Tell($"Ringlet: cannot replay {options.ReplayPath}: {replayProblem}", ExitUsage);
             if (!SimulationVersion.IsSupported(replay.SimulationVersion))
-            {
-                Console.Error.WriteLine($"Ringlet: cannot replay {options.ReplayPath}: it was recorded by simulation version {replay.SimulationVersion}; this game plays {string.Join(", ", SimulationVersion.Supported)}");
-                return ExitUsage;
-            }
+                return Tell($"Ringlet: cannot replay {options.ReplayPath}: it was recorded by simulation version {replay.SimulationVersion}; this game plays {string.Join(", ", SimulationVersion.Supported)}", ExitUsage);
         }
 
         var log = new ConsoleLog();
@@ -72,21 +49,52 @@ public static class Program
         using var game = DesktopServices.Open(options, log);
         // The saves are written on threads of their own: whatever ends the game (the window's
         // close button, quit, Ctrl+C, a SIGTERM) waits for the latest values to be on disk.
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => game.Flush());
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => game.Flush());
+        // Ctrl+C and SIGTERM close a running window the way its close button does, so the window's
+        // placement is saved too; before the window runs, or at a second signal, the game ends at
+        // once with its saves flushed.
+        RaylibHost? host = null;
+        void OnSignal(PosixSignalContext context)
+        {
+            if (host?.RequestClose() == true) context.Cancel = true;
+            else game.Flush();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => game.Flush();
         var services = game.Services;
         var ads = game.Ads;
 
         try
         {
-            var host = new RaylibHost(options, script, services, ads, log, Path.Combine(AppContext.BaseDirectory, "assets"), windowTest, game.Recorder, replay) { Saves = game.Saves, DataDir = game.DataDir };
+            host = new RaylibHost(options, script, services, ads, log, AssetsFolder(AppContext.BaseDirectory), windowTest, game.Recorder, replay) { Saves = game.Saves, DataDir = game.DataDir };
             return host.Run();
         }
         finally
         {
             game.Flush();
         }
+    }
+
+    /// <summary>
+    /// The game's pictures, fonts and sounds: beside the executable, or in a macOS app's
+    /// Contents/Resources when the executable is in its Contents/MacOS.
+    /// </summary>
+    public static string AssetsFolder(string baseDir)
+    {
+        string beside = Path.Combine(baseDir, "assets");
+        var dir = new DirectoryInfo(baseDir.TrimEnd('/', '\\'));
+        if (!Directory.Exists(beside) && dir.Name == "MacOS" && dir.Parent?.Name == "Contents")
+            return Path.Combine(dir.Parent.FullName, "Resources", "assets");
+        return beside;
+    }
+
+    /// <summary>What the game says before any window opens: the answer on standard output, a problem on standard error (on Windows, first finding the terminal).</summary>
+    private static int Tell(string text, int code)
+    {
+        WindowsConsole.Reach();
+        (code == ExitOk ? Console.Out : Console.Error).WriteLine(text);
+        WindowsConsole.Done();
+        return code;
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ namespace Ringlet.Desktop;
 /// (the live game or a watched replay, stepped in fixed steps, the frame's input before the last
 /// of them), then audio, the rewarded video's clock, and the <see cref="FrameDrawer"/>. Frames
 /// follow the display with vsync (60 per second when the display does not say), or run uncapped
-/// with a fixed step for scripted runs.
+/// with a fixed frame time (--step) for scripted runs; the game steps at its fixed step either way.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -56,7 +56,21 @@ public sealed class RaylibHost
     // Where the window opens and was last seen; null when it is not remembered (scripted runs,
     // replays, an explicit --size).
     private WindowPlacement? placement;
+    private volatile bool finished, closeAsked;
     private bool remembersPlacement;
+
+    /// <summary>
+    /// Asks the window to close after its frame, as its close button does, so the placement is
+    /// saved on the main thread; callable from any thread (a signal). Asked while the window is
+    /// still opening, the loop ends before its first frame. False once the window has closed, or
+    /// when it was asked already.
+    /// </summary>
+    public bool RequestClose()
+    {
+        if (finished || closeAsked) return false;
+        closeAsked = true;
+        return true;
+    }
 
     public int Run()
     {
@@ -129,6 +143,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            finished = true;
             SavePlacement();
             audio?.Dispose();
             sprites.Dispose();
@@ -173,7 +188,16 @@ public sealed class RaylibHost
     private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Task<PixelBuffer> discPixels, ref Audio? audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(180, 320);
+        // Smaller than this, the smallest texts would drop under 12 pixels of cap height.
+        int monitor = Raylib.GetCurrentMonitor();
+        var least = WindowLimits.Minimum(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowMinSize(least.Width, least.Height);
+        var raised = WindowLimits.Raise(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), least);
+        if (raised != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            log.Debug($"The window opens at {raised.Width}x{raised.Height}, the least that keeps every text readable.");
+            Raylib.SetWindowSize(raised.Width, raised.Height);
+        }
         if (options.Step != null)
         {
             Raylib.SetTargetFPS(0);
@@ -187,17 +211,21 @@ public sealed class RaylibHost
         fonts.Upload();
         using var drawer = new FrameDrawer(sprites, fonts, discPixels.Result);
         var router = new PressRouter(scene, ads);
-        // A watched recording steps at its own step; a script's --step makes one frame one step.
-        bool oneStepPerFrame = options.Step != null;
+        // The game always steps at its fixed step, from the frame's time; a script's --step only
+        // fixes how much time every frame has, so a scripted run is a run like any other.
         var session = watching != null
-            ? PlaySession.Watch(watching, router, log, oneStepPerFrame)
-            : new PlaySession(scene, router, log, options.Step ?? FixedStep.Default, oneStepPerFrame, services.Replays);
+            ? PlaySession.Watch(watching, router, log)
+            : new PlaySession(scene, router, log, FixedStep.Default, requests: services.Replays);
         var input = new RaylibInput(router);
         var autoplay = new AutoplaySwitch(scene);
         if (options.Autoplay && watching == null) autoplay.Set(true);
-        var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log);
+        // A script's "wait ticket" watches the shared board's tickets in hand.
+        Func<int>? ticketsInHand = services.Tickets is TicketPool pool
+            ? () => pool.Supply is TicketSupply.NotIssued or TicketSupply.Refused ? -1 : pool.InHand
+            : null;
+        var runner = script == null ? null : new ScriptRunner(script, scene, router, autoplay, log, ticketsInHand);
         Func<string, string?> capture = FrameDrawer.Capture;
-        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, drawer.TextBoxes, drawer.CoveredBelow, drawer.Drawn);
+        Func<string, string?> writeTexts = path => TextBoxFile.Write(path, drawer.TextBoxes, drawer.CoveredBelow, drawer.Drawn, drawer.SpritesOf);
 
         long frame = 0;
         double hostTime = 0;
@@ -217,7 +245,7 @@ public sealed class RaylibHost
             runner?.BeforeFrame(frame);
         };
         Action? afterScene = runner == null ? null : () => runner.AfterDraw(frame, capture, writeTexts);
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !closeAsked)
         {
             frame++;
             // A window that sat minimised reports its whole pause as one frame: the stepper clamps it.

@@ -158,6 +158,9 @@ public sealed class Scene
     /// Decides what an exception from a behaviour's step does: with faults contained it is logged
     /// (once per kind and place) and swallowed; otherwise it propagates. Used as an exception filter.
     /// </summary>
+    /// <summary>A fault was contained (see <see cref="GameServices.ContainBehaviourFaults"/>): where, and what.</summary>
+    public event Action<string>? FaultContained;
+
     internal bool Contain(Exception e, object? where)
     {
         if (!Services.ContainBehaviourFaults) return false;
@@ -169,6 +172,7 @@ public sealed class Scene
         };
         string line = $"{place}: {e.GetType().Name}: {e.Message}";
         if (reportedFaults.Add(line)) Services.Log.Error(line); // once, not every frame
+        FaultContained?.Invoke(line);
         return true;
     }
 

@@ -2,7 +2,8 @@ namespace Ringlet.Leaderboard.Core;
 
 /// <summary>
 /// Where leaderboard lines live. A store knows nothing of the rules: <see cref="LeaderboardService"/>
-/// decides, and the store only reads and does compare-and-set writes, so several servers may share one.
+/// says when a score replaces the held one (<see cref="Replacement"/>), and the store compares and
+/// writes in one atomic step, so several servers may share one store.
 /// </summary>
 public interface ILeaderboardStore
 {
@@ -10,13 +11,6 @@ public interface ILeaderboardStore
     string Name { get; }
 
     ValueTask<StoredScore?> GetAsync(string leaderboard, string member, CancellationToken ct = default);
-
-    /// <summary>
-    /// Writes <paramref name="score"/> with the next sequence number if the member still holds
-    /// <paramref name="expected"/> (null: no entry yet). Returns the stored value, or null when
-    /// someone else wrote in between and the caller must decide again.
-    /// </summary>
-    ValueTask<StoredScore?> TryWriteAsync(string leaderboard, string member, StoredScore? expected, int score, CancellationToken ct = default);
 
     /// <summary>
     /// In one step: writes <paramref name="score"/> with the next sequence number when the member has
@@ -48,14 +42,3 @@ public interface ILeaderboardStore
 
 /// <summary>What a one-step write did: whether it wrote, and the entry and rank the member holds now.</summary>
 public readonly record struct WriteOutcome(bool Updated, StoredScore Held, int Rank);
-
-/// <summary>
-/// Stored sessions. Only a hash of each token is kept, never the token itself. Both calls take the
-/// caller's clock reading, so expiry and the pruning of expired sessions agree with it.
-/// </summary>
-public interface ISessionStore
-{
-    ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default);
-
-    ValueTask<bool> IsValidAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
-}

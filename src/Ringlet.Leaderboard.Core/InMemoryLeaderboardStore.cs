@@ -7,11 +7,10 @@ public readonly record struct StoredLine(string Leaderboard, string Member, Stor
 /// A store in this process's memory, thread-safe. The game's embedded leaderboard saves its
 /// <see cref="Snapshot"/> to a file and loads it back with <see cref="Load"/>.
 /// </summary>
-public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
+public sealed partial class InMemoryLeaderboardStore : ILeaderboardStore
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Board> boards = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, DateTimeOffset> sessions = new(StringComparer.Ordinal);
     private long lastSequence;
 
     public string Name => "memory";
@@ -22,17 +21,6 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
         {
             StoredScore? held = boards.TryGetValue(leaderboard, out var board) && board.Members.TryGetValue(member, out var h) ? h : null;
             return ValueTask.FromResult(held);
-        }
-    }
-
-    public ValueTask<StoredScore?> TryWriteAsync(string leaderboard, string member, StoredScore? expected, int score, CancellationToken ct = default)
-    {
-        lock (gate)
-        {
-            var board = BoardFor(leaderboard);
-            bool has = board.Members.TryGetValue(member, out var held);
-            if (has != expected.HasValue || (has && held != expected!.Value)) return ValueTask.FromResult<StoredScore?>(null);
-            return ValueTask.FromResult<StoredScore?>(Write(board, member, has ? held : null, score));
         }
     }
 
@@ -84,25 +72,6 @@ public sealed class InMemoryLeaderboardStore : ILeaderboardStore, ISessionStore
             board.Order.Remove((held, member));
             return ValueTask.FromResult(true);
         }
-    }
-
-    public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
-    {
-        lock (gate)
-        {
-            if (sessions.Count >= 10_000)
-            {
-                foreach (var (hash, expiry) in sessions.ToList())
-                    if (expiry <= now) sessions.Remove(hash);
-            }
-            sessions[tokenHash] = expiresAt;
-        }
-        return ValueTask.CompletedTask;
-    }
-
-    public ValueTask<bool> IsValidAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
-    {
-        lock (gate) return ValueTask.FromResult(sessions.TryGetValue(tokenHash, out var expiry) && now < expiry);
     }
 
     /// <summary>Every line, and the last sequence number handed out.</summary>

@@ -41,15 +41,19 @@ public static class Problems
         || (e is IOException or OperationCanceledException or SocketException && http.RequestAborted.IsCancellationRequested)
         || (e is IOException { InnerException: ConnectionResetException or SocketException });
 
-    public static void Use(WebApplication app)
+    /// <summary>Answers every failure and every bare status as problem details; first in the pipeline.</summary>
+    public static WebApplication UseLeaderboardProblems(this WebApplication app)
     {
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             ExceptionHandler = AnswerException,
-            // Client faults and store outages get one line of our own below, not a stack trace.
-            SuppressDiagnosticsCallback = context => IsClientFault(context.Exception, context.HttpContext) || IsStoreFailure(context.Exception),
+            // Refused bodies, client faults and store outages get their answer (and one line of our
+            // own where they need one), not a stack trace.
+            SuppressDiagnosticsCallback = context => context.Exception is RefusedRequest
+                || IsClientFault(context.Exception, context.HttpContext) || IsStoreFailure(context.Exception),
         });
         app.UseStatusCodePages(AnswerBareStatus);
+        return app;
     }
 
     private static async Task AnswerException(HttpContext http)
@@ -57,6 +61,7 @@ public static class Problems
         var failure = http.Features.Get<IExceptionHandlerFeature>()?.Error;
         (int status, string message) = failure switch
         {
+            RefusedRequest refused => (refused.Status, refused.Message),
             BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } => (413, TooLargeMessage),
             BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout } => (408, TooSlowMessage),
             BadHttpRequestException bad => (bad.StatusCode, "the request is not valid"),

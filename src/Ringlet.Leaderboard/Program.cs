@@ -1,11 +1,17 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Options;
 using Ringlet.Leaderboard;
+
+if (args.Length > 0 && args[0] == "bench")
+{
+    // The load benchmark is a program of its own now, never shipped with the service.
+    bool help = args.Contains("--help") || args.Contains("-h");
+    (help ? Console.Out : Console.Error).WriteLine($"usage: Ringlet.Leaderboard bench moved to its own program: {ServerCommandLine.BenchCommand} [options] (--help lists them)");
+    return help ? 0 : 2;
+}
 
 try
 {
-    if (args.Length > 0 && args[0] == "bench")
-        return await Benchmark.RunAsync(args[1..]);
-
     var commandLine = ServerCommandLine.Parse(args);
     if (commandLine.Help)
     {
@@ -17,19 +23,14 @@ try
         Console.WriteLine($"Ringlet.Leaderboard {ServiceVersion.Text}");
         return 0;
     }
-    var app = LeaderboardServer.Build(args);
-    await app.RunAsync();
+    await LeaderboardServer.Build(args).RunAsync();
     return 0;
 }
-catch (Exception e) when (e is StartupException or InvalidOperationException or IOException or UnauthorizedAccessException or SqliteException or FormatException)
+catch (Exception e) when (e is StartupException or OptionsValidationException or InvalidOperationException or IOException
+    or UnauthorizedAccessException or SqliteException or FormatException)
 {
     // Start-up problems (a bad option or setting, a taken port, an unwritable data folder) get one plain line.
-    Console.Error.WriteLine($"The leaderboard server could not start: {OneLine(e)}");
-    return 2;
-}
-
-static string OneLine(Exception e)
-{
     string message = e is SqliteException sqlite ? $"the SQLite store: {sqlite.Message}" : e.Message;
-    return message.ReplaceLineEndings(" ").Trim();
+    Console.Error.WriteLine($"The leaderboard server could not start: {message.ReplaceLineEndings(" ").Trim()}");
+    return 2;
 }

@@ -13,12 +13,17 @@ public enum RedisPersistence
 
     /// <summary>No primary answered, or it would not say.</summary>
     Unknown,
+
+    /// <summary>A primary is still loading its data (after a restart): what it says of its file does not hold yet.</summary>
+    Loading,
 }
 
 /// <summary>
 /// Keeps the service from acknowledging writes that a Redis without an append-only file may lose.
-/// Checked at start-up and again each time the connection comes back (a Redis restarted with other
-/// settings); while the Redis is volatile and that was not allowed, writes answer 503.
+/// Checked at start-up and again each time the connection drops or comes back (a Redis restarted
+/// with other settings), and then every 200 ms until the Redis keeps its file: a Redis that is
+/// still loading that file says it keeps none, so one look would refuse writes for good. While the
+/// Redis is volatile (and that was not allowed), loading, or not yet checked, writes answer 503.
 /// </summary>
 public sealed class RedisDurability
 {
@@ -78,6 +83,10 @@ public sealed class RedisDurability
                 logger.LogWarning("Redis at {Where} does not answer yet: requests answer 503 until it does, and its append-only file is checked when it connects", where);
                 Recheck();
                 break;
+            case RedisPersistence.Loading:
+                logger.LogWarning("Redis at {Where} is loading its data: writes answer 503 until it has, and its append-only file is checked then", where);
+                Recheck();
+                break;
         }
         // A lost connection refuses writes at once, so none slips in on the new connection before its check.
         connection.ConnectionFailed += (_, _) => Recheck();
@@ -96,6 +105,7 @@ public sealed class RedisDurability
                 if (!server.IsConnected || server.IsReplica) continue;
                 string? info = server.InfoRaw("persistence");
                 if (info == null || !info.Contains("aof_enabled:", StringComparison.Ordinal)) return RedisPersistence.Unknown;
+                if (info.Contains("loading:1", StringComparison.Ordinal)) return RedisPersistence.Loading;
                 if (!info.Contains("aof_enabled:1", StringComparison.Ordinal)) return RedisPersistence.Volatile;
                 any = true;
             }
@@ -117,18 +127,15 @@ public sealed class RedisDurability
             if (!allowVolatile && refusal == null) refusal = Checking;
         }
         // The event comes on the connection's own thread; the check runs beside it, and again every
-        // 200 ms until a primary is connected and answers, or a newer round takes over.
+        // 200 ms until the Redis keeps its file (or a volatile one is allowed), or a newer round takes over.
         _ = Task.Run(async () =>
         {
             while (!stopping.IsCancellationRequested)
             {
                 var state = Check();
-                if (state != RedisPersistence.Unknown)
-                {
-                    Apply(round, state);
-                    return;
-                }
                 lock (gate) if (round != rounds) return;
+                if (state is RedisPersistence.AppendOnly or RedisPersistence.Volatile) Apply(round, state);
+                if (state == RedisPersistence.AppendOnly || (state == RedisPersistence.Volatile && allowVolatile)) return;
                 try { await Task.Delay(200, stopping); } catch (OperationCanceledException) { return; }
             }
         });

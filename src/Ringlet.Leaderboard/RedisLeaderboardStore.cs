@@ -12,10 +12,9 @@ namespace Ringlet.Leaderboard;
 /// sorted set holds the order: every line has sorted-set score 0 and a name that sorts in
 /// leaderboard order (inverted score, then sequence, then member), so ZRANK is the rank and ZRANGE the
 /// top. Sequence numbers come from one counter, so "who reached it first" holds across servers.
-/// A submission is one server-side script (the compare, the write and the rank in one round trip);
-/// the older compare-and-set write is a transaction on the member's hash field.
+/// A submission is one server-side script (the compare, the write and the rank in one round trip).
 /// </summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, IDisposable
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IDisposable
 {
     // Ten digits of inverted score, a colon, nineteen digits of sequence, then the member. The colon
     // keeps the text from reading as a number, which the client would compare only approximately.
@@ -60,31 +59,30 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     private static readonly byte[] WriteScriptSha1 = SHA1.HashData(Encoding.UTF8.GetBytes(WriteScript));
     private static readonly RedisValue TopSize = LeaderboardRules.MaxListCount;
 
-    private readonly ConnectionMultiplexer connection;
+    private readonly IConnectionMultiplexer connection;
+    private readonly bool ownsConnection;
     private readonly string prefix;
     private readonly ConcurrentDictionary<string, CachedTop> tops = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// A store on the Redis that <paramref name="configuration"/> names. The server passes its
-    /// <c>RedisTimeoutMs</c> setting; the generous default suits tools and tests on a busy machine.
+    /// A store with a connection of its own to the Redis that <paramref name="configuration"/> names
+    /// (tools and tests); the generous default timeout suits a busy machine.
     /// </summary>
     public RedisLeaderboardStore(string configuration, string keyPrefix, int timeoutMilliseconds = 5000)
+        : this(RedisConnection.Connect(configuration, timeoutMilliseconds), keyPrefix, ownsConnection: true)
     {
-        var options = ConfigurationOptions.Parse(configuration);
-        options.AbortOnConnectFail = false;
-        options.ConnectTimeout = timeoutMilliseconds;
-        options.SyncTimeout = timeoutMilliseconds;
-        options.AsyncTimeout = timeoutMilliseconds;
-        // While the connection is away, a command waits for it at most the command timeout (then the
-        // request answers 503); reconnecting is tried every half second so a restart is seen soon.
-        options.ReconnectRetryPolicy = new LinearRetry(500);
-        // Timeouts are noticed on the heartbeat: every quarter second, so a Redis that is down or hangs
-        // answers 503 within about the timeout plus 250 ms, under a second with the default.
-        options.HeartbeatInterval = TimeSpan.FromMilliseconds(250);
-        // The client lets only admin connections send INFO, which tells whether Redis keeps an
-        // append-only file; the store itself sends no other admin command.
-        options.AllowAdmin = true;
-        connection = ConnectionMultiplexer.Connect(options);
+    }
+
+    /// <summary>A store on a connection that the caller owns and shares (the server's one connection).</summary>
+    public RedisLeaderboardStore(IConnectionMultiplexer connection, string keyPrefix)
+        : this(connection, keyPrefix, ownsConnection: false)
+    {
+    }
+
+    private RedisLeaderboardStore(IConnectionMultiplexer connection, string keyPrefix, bool ownsConnection)
+    {
+        this.connection = connection;
+        this.ownsConnection = ownsConnection;
         prefix = keyPrefix;
         // A Redis that restarted may have lost its last writes and handed their sequence numbers out
         // again, so a cached top list's version could match lines it no longer has.
@@ -101,25 +99,6 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
     {
         var value = await Db.HashGetAsync(MembersKey(leaderboard), member).ConfigureAwait(false);
         return value.IsNull ? null : Decode(value.ToString());
-    }
-
-    public async ValueTask<StoredScore?> TryWriteAsync(string leaderboard, string member, StoredScore? expected, int score, CancellationToken ct = default)
-    {
-        var db = Db;
-        long sequence = await db.StringIncrementAsync(prefix + "seq").ConfigureAwait(false);
-        var written = new StoredScore(score, sequence);
-        var membersKey = MembersKey(leaderboard);
-        var orderKey = OrderKey(leaderboard);
-        var transaction = db.CreateTransaction();
-        transaction.AddCondition(expected is { } old
-            ? Condition.HashEqual(membersKey, member, Encode(old))
-            : Condition.HashNotExists(membersKey, member));
-        _ = transaction.HashSetAsync(membersKey, member, Encode(written));
-        if (expected is { } previous) _ = transaction.SortedSetRemoveAsync(orderKey, Encode(previous) + member);
-        _ = transaction.SortedSetAddAsync(orderKey, Encode(written) + member, 0);
-        _ = transaction.StringSetAsync(TopVersionKey(leaderboard), sequence);
-        bool committed = await transaction.ExecuteAsync().ConfigureAwait(false);
-        return committed ? written : null;
     }
 
     public async ValueTask<WriteOutcome> WriteAsync(string leaderboard, string member, int score, Replacement when, CancellationToken ct = default)
@@ -208,24 +187,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         throw new LeaderboardBusyException();
     }
 
-    public async ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
-    {
-        var lifetime = expiresAt - now;
-        if (lifetime < TimeSpan.FromSeconds(1)) lifetime = TimeSpan.FromSeconds(1);
-        await Db.StringSetAsync(SessionKey(tokenHash), expiresAt.ToUnixTimeMilliseconds(), lifetime).ConfigureAwait(false);
-    }
-
-    public async ValueTask<bool> IsValidAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
-    {
-        var value = await Db.StringGetAsync(SessionKey(tokenHash)).ConfigureAwait(false);
-        return value.TryParse(out long expiresMs) && now.ToUnixTimeMilliseconds() < expiresMs;
-    }
-
     /// <summary>
     /// Fills an empty leaderboard with <paramref name="count"/> lines, sequence numbers 1 to
     /// <paramref name="count"/> in line order, in pipelined batches (the benchmark's large leaderboard).
     /// </summary>
-    internal async Task SeedAsync(string leaderboard, int count, Func<int, (string Member, int Score)> line)
+    public async Task SeedAsync(string leaderboard, int count, Func<int, (string Member, int Score)> line)
     {
         const int BatchSize = 2_000;
         var db = Db;
@@ -266,15 +232,16 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, ISessionStore, ID
         }
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        if (ownsConnection) connection.Dispose();
+    }
 
     private string MembersKey(string leaderboard) => prefix + "lb:" + leaderboard + ":members";
 
     private string OrderKey(string leaderboard) => prefix + "lb:" + leaderboard + ":order";
 
     private string TopVersionKey(string leaderboard) => prefix + "lb:" + leaderboard + ":topver";
-
-    private string SessionKey(string tokenHash) => prefix + "session:" + tokenHash;
 
     private static IReadOnlyList<RankedEntry> First(RankedEntry[] lines, int count) =>
         count >= lines.Length ? lines : new ArraySegment<RankedEntry>(lines, 0, count);

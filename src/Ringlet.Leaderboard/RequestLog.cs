@@ -9,6 +9,12 @@ namespace Ringlet.Leaderboard;
 /// </summary>
 public sealed class RequestLog(RequestDelegate next, ILoggerFactory loggers)
 {
+    /// <summary>Outermost, so each line has the status the client got.</summary>
+    public static void Use(WebApplication app)
+    {
+        if (app.Services.GetRequiredService<ServerSettings>().RequestLog) app.UseMiddleware<RequestLog>();
+    }
+
     private readonly ILogger log = loggers.CreateLogger("Ringlet.Leaderboard.Requests");
 
     public async Task InvokeAsync(HttpContext http)

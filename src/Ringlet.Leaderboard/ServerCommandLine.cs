@@ -10,11 +10,14 @@ public sealed class StartupException(string message) : Exception(message);
 /// </summary>
 public sealed record ServerCommandLine(bool Help, bool Version, string[] ConfigurationArgs)
 {
+    public const string BenchCommand = "dotnet run -c Release --project bench/Ringlet.Leaderboard.Bench --";
+
     public const string Usage = """
         usage: Ringlet.Leaderboard [options]          serve the leaderboards over HTTP
-               Ringlet.Leaderboard bench [options]    measure throughput (bench --help)
+        (the load benchmark: dotnet run -c Release --project bench/Ringlet.Leaderboard.Bench -- --help)
 
-          --urls URL[;URL]          listen addresses (default http://127.0.0.1:5080)
+          --urls URL[;URL]          listen addresses; without it, ASPNETCORE_URLS, ASPNETCORE_HTTP_PORTS
+                                    or Kestrel:Endpoints, http://127.0.0.1:5080
           --store sqlite|redis|memory
                                     where the leaderboards live (default sqlite)
           --data DIR                the SQLite folder (default ~/.local/share/ringlet/leaderboard on Linux)

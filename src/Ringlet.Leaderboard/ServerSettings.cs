@@ -2,11 +2,27 @@ using Ringlet.Leaderboard.Core;
 
 namespace Ringlet.Leaderboard;
 
-/// <summary>The "Leaderboard" section of the settings, with command-line and environment overrides.</summary>
+/// <summary>Where the leaderboards live.</summary>
+public enum StoreKind
+{
+    Sqlite,
+    Redis,
+    Memory,
+}
+
+/// <summary>
+/// The "Leaderboard" section of the settings, with command-line and environment overrides; checked
+/// at start by <see cref="ServerSettingsCheck"/>, so no code below needs to clamp a value.
+/// </summary>
 public sealed class ServerSettings
 {
+    public const string Section = "Leaderboard";
+
     /// <summary>"sqlite" (default), "redis" or "memory".</summary>
     public string Store { get; set; } = "sqlite";
+
+    /// <summary>The store named by <see cref="Store"/>, once the settings are checked.</summary>
+    public StoreKind Kind => Enum.Parse<StoreKind>(Store.Trim(), ignoreCase: true);
 
     /// <summary>The SQLite folder (<c>--data DIR</c>).</summary>
     public string? DataDir { get; set; }
@@ -34,6 +50,7 @@ public sealed class ServerSettings
     /// <summary>The operators' key; the environment variable RINGLET_ADMIN_KEY wins over it. Empty: operator writes are refused.</summary>
     public string? AdminKey { get; set; }
 
+    /// <summary>How long a session token is valid, 1 minute to 7 days.</summary>
     public int SessionMinutes { get; set; } = 60;
 
     /// <summary>
@@ -66,6 +83,9 @@ public sealed class ServerSettings
     /// <summary>Runs re-played at once; 0: half the processor count, at least 1.</summary>
     public int ReplayWorkers { get; set; }
 
+    /// <summary>The replay workers in use: <see cref="ReplayWorkers"/>, or the default for this machine.</summary>
+    public int Workers => ReplayWorkers > 0 ? ReplayWorkers : Math.Max(1, Environment.ProcessorCount / 2);
+
     /// <summary>
     /// The longest run the service plays again, in minutes at the game's own step (a replay costs
     /// about 9 µs a step, so this bounds what one recording can make a worker do).
@@ -74,6 +94,27 @@ public sealed class ServerSettings
 
     /// <summary>Runs that may wait for a re-play worker before the service answers 503.</summary>
     public int ReplayQueue { get; set; } = 64;
+
+    /// <summary>Whether the boards players write rank only runs started from a ticket this service issued.</summary>
+    public bool TicketedRunsOnly { get; set; } = true;
+
+    /// <summary>How many hours after its issue a ticket's run may reach the service.</summary>
+    public int TicketHours { get; set; } = 7 * 24;
+
+    /// <summary>Ticket requests allowed per member per minute, counted in the store; 0 turns the limit off.</summary>
+    public int TicketsPerMemberPerMinute { get; set; } = 30;
+
+    /// <summary>Whether verified runs are judged for plausibility, and the bot-like ones held for an operator.</summary>
+    public bool ReviewRuns { get; set; } = true;
+
+    /// <summary>Connections open at once; 0: the open-file limit of the process less a reserve (<see cref="ConnectionGate"/>).</summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>Connections open at once from one client address (a known proxy's are not counted); 0 turns the limit off.</summary>
+    public int ConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>Wrong admin keys allowed per client address per minute; the right key is counted apart (<see cref="AdminPerMinute"/>).</summary>
+    public int WrongAdminKeysPerMinute { get; set; } = 10;
 
     /// <summary>Leaderboards besides "19334" and "19335" (or overriding them).</summary>
     public List<LeaderboardSetting> Leaderboards { get; set; } = new();
@@ -111,15 +152,12 @@ public sealed class LeaderboardSetting
     public string Keep { get; set; } = "best";
     public bool OperatorsOnly { get; set; }
 
-    public LeaderboardDefinition ToDefinition()
-    {
-        if (!LeaderboardRules.IsValidKey(Key)) throw new InvalidOperationException($"Leaderboard key \"{Key}\" in the settings is not valid.");
-        var keeping = Keep.ToLowerInvariant() switch
-        {
-            "best" => ScoreKeeping.Best,
-            "latest" => ScoreKeeping.Latest,
-            _ => throw new InvalidOperationException($"Leaderboard \"{Key}\": Keep must be \"best\" or \"latest\"."),
-        };
-        return new LeaderboardDefinition(Key, keeping, OperatorsOnly);
-    }
+    /// <summary>What is wrong with this board's setting, or null.</summary>
+    public string? Problem() =>
+        !LeaderboardRules.IsValidKey(Key) ? $"leaderboard key \"{Key}\" in the settings is not valid"
+        : Keep.ToLowerInvariant() is not ("best" or "latest") ? $"leaderboard \"{Key}\": Keep must be \"best\" or \"latest\""
+        : null;
+
+    public LeaderboardDefinition ToDefinition() =>
+        new(Key, Keep.Equals("latest", StringComparison.OrdinalIgnoreCase) ? ScoreKeeping.Latest : ScoreKeeping.Best, OperatorsOnly);
 }

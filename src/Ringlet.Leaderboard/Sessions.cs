@@ -94,6 +94,9 @@ public sealed class SessionKeys
 
     public Key Current { get; }
 
+    /// <summary>Every secret accepted, the current one first (run tickets derive their own keys from them).</summary>
+    internal IEnumerable<byte[]> Secrets => keys.Select(k => k.Secret);
+
     /// <summary>True when no key was configured and this process made one of its own.</summary>
     public bool IsProcessLocal { get; private init; }
 

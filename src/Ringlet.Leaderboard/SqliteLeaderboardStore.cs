@@ -20,7 +20,7 @@ namespace Ringlet.Leaderboard;
 /// again.
 /// </para>
 /// </summary>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, IDisposable
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 {
     private const int MaxBatch = 512;
     private const int MaxPendingWrites = 20_000;
@@ -48,6 +48,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
             DefaultTimeout = 30,
         }.ToString();
         writer = new Writer(connectionString);
+        CreateLedger(writer.Connection);
         LoadRanks(writer.Connection);
         writer.LastDataVersion = writer.DataVersion();
         writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard sqlite writer" };
@@ -60,9 +61,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
 
     public ValueTask<StoredScore?> GetAsync(string leaderboard, string member, CancellationToken ct = default) =>
         ValueTask.FromResult(Read(reader => reader.Get(leaderboard, member)));
-
-    public ValueTask<StoredScore?> TryWriteAsync(string leaderboard, string member, StoredScore? expected, int score, CancellationToken ct = default) =>
-        new(Enqueue(new CompareAndSetJob(leaderboard, member, expected, score)));
 
     public ValueTask<WriteOutcome> WriteAsync(string leaderboard, string member, int score, Replacement when, CancellationToken ct = default) =>
         new(Enqueue(new ConditionalWriteJob(leaderboard, member, score, when)));
@@ -93,12 +91,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
     public ValueTask<bool> RemoveAsync(string leaderboard, string member, CancellationToken ct = default) =>
         new(Enqueue(new RemoveJob(leaderboard, member)));
 
-    public ValueTask CreateAsync(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default) =>
-        new(Enqueue(new SessionJob(tokenHash, guest, expiresAt, now)));
-
-    public ValueTask<bool> IsValidAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
-        ValueTask.FromResult(Read(reader => reader.SessionExpiry(tokenHash)) is long ms && now.ToUnixTimeMilliseconds() < ms);
-
     public void Dispose()
     {
         if (disposed) return;
@@ -114,7 +106,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
     /// Fills a fresh file with <paramref name="count"/> lines in one transaction, sequence numbers
     /// 1 to <paramref name="count"/> in line order (the benchmark's large leaderboard).
     /// </summary>
-    internal static void Seed(string dataDirectory, string leaderboard, int count, Func<int, (string Member, int Score)> line)
+    public static void Seed(string dataDirectory, string leaderboard, int count, Func<int, (string Member, int Score)> line)
     {
         string file;
         using (var created = new SqliteLeaderboardStore(dataDirectory)) file = created.FilePath;
@@ -330,10 +322,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
     }
 
     /// <summary>A reading connection with its statements prepared once.</summary>
-    private sealed class Reader : IDisposable
+    private sealed partial class Reader : IDisposable
     {
         private readonly SqliteConnection connection;
-        private readonly SqliteCommand get, top, ping, session;
+        private readonly SqliteCommand get, top, ping;
 
         public Reader(string connectionString)
         {
@@ -343,7 +335,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
             get = Command("SELECT score, seq FROM entries WHERE leaderboard = $leaderboard AND member = $member;", "$leaderboard", "$member");
             top = Command("SELECT member, score FROM entries WHERE leaderboard = $leaderboard ORDER BY score DESC, seq LIMIT $count;", "$leaderboard", "$count");
             ping = Command("SELECT 1;");
-            session = Command("SELECT expires_at FROM sessions WHERE token_hash = $hash;", "$hash");
         }
 
         public StoredScore? Get(string leaderboard, string member)
@@ -366,12 +357,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
 
         public bool Ping() => ping.ExecuteScalar() is long;
 
-        public long? SessionExpiry(string tokenHash)
-        {
-            session.Parameters[0].Value = tokenHash;
-            return session.ExecuteScalar() as long?;
-        }
-
         public void Dispose() => connection.Dispose();
 
         private SqliteCommand Command(string sql, params string[] names)
@@ -388,7 +373,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
     {
         public readonly SqliteConnection Connection;
         private readonly SqliteCommand begin, commit, rollback, dataVersion;
-        private readonly SqliteCommand get, upsert, session;
+        private readonly SqliteCommand get, upsert;
 
         public Writer(string connectionString)
         {
@@ -407,11 +392,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
                     PRIMARY KEY (leaderboard, member)) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS entries_order ON entries (leaderboard, score DESC, seq);
                 CREATE UNIQUE INDEX IF NOT EXISTS entries_seq ON entries (seq);
-                CREATE TABLE IF NOT EXISTS sessions (
-                    token_hash TEXT NOT NULL PRIMARY KEY,
-                    guest TEXT NOT NULL,
-                    expires_at INTEGER NOT NULL) WITHOUT ROWID;
-                CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at);
                 """);
             // The file is outside input: a score that is not a whole number from 0 to the highest
             // score becomes the valid score it is read as, so the file's order and the ranks agree.
@@ -430,10 +410,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
                 ON CONFLICT (leaderboard, member) DO UPDATE SET score = excluded.score, seq = excluded.seq
                 RETURNING seq;
                 """, "$leaderboard", "$member", "$score");
-            session = Command("""
-                DELETE FROM sessions WHERE expires_at <= $now;
-                INSERT OR REPLACE INTO sessions (token_hash, guest, expires_at) VALUES ($hash, $guest, $expires);
-                """, "$now", "$hash", "$guest", "$expires");
         }
 
         /// <summary>The file's data version as this connection sees it: it changes when another connection commits.</summary>
@@ -505,15 +481,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
             return new StoredScore(score, (long)upsert.ExecuteScalar()!);
         }
 
-        public void PutSession(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now)
-        {
-            session.Parameters[0].Value = now.ToUnixTimeMilliseconds();
-            session.Parameters[1].Value = tokenHash;
-            session.Parameters[2].Value = guest;
-            session.Parameters[3].Value = expiresAt.ToUnixTimeMilliseconds();
-            session.ExecuteNonQuery();
-        }
-
         public void Dispose() => Connection.Dispose();
 
         private void Execute(string sql)
@@ -577,22 +544,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
         }
     }
 
-    private sealed class CompareAndSetJob(string leaderboard, string member, StoredScore? expected, int score) : WriteJob<StoredScore?>
-    {
-        private StoredScore? written;
-
-        public override void Run(Writer writer)
-        {
-            written = writer.Get(leaderboard, member) == expected ? writer.Put(leaderboard, member, score) : null;
-        }
-
-        public override void Committed(SqliteLeaderboardStore store)
-        {
-            if (written is { } now) store.boards.GetOrAdd(leaderboard, _ => new Board()).Move(expected, now);
-            Answer(written);
-        }
-    }
-
     private sealed class RemoveJob(string leaderboard, string member) : WriteJob<bool>
     {
         private StoredScore? removed;
@@ -613,12 +564,5 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, ISessionStore, I
             if (removed is { } old && store.boards.TryGetValue(leaderboard, out var board)) board.Remove(old);
             Answer(removed != null);
         }
-    }
-
-    private sealed class SessionJob(string tokenHash, string guest, DateTimeOffset expiresAt, DateTimeOffset now) : WriteJob<bool>
-    {
-        public override void Run(Writer writer) => writer.PutSession(tokenHash, guest, expiresAt, now);
-
-        public override void Committed(SqliteLeaderboardStore store) => Answer(true);
     }
 }

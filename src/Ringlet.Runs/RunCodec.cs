@@ -13,7 +13,10 @@ public sealed class RunFormatException(string reason) : Exception(reason);
 /// </summary>
 public static class RunCodec
 {
-    public const int FormatVersion = 1;
+    /// <summary>The layout written: 2 adds the run's ticket after the member. Format 1 still reads, as a run without a ticket.</summary>
+    public const int FormatVersion = 2;
+
+    private const int FirstFormat = 1;
 
     /// <summary>The largest recording accepted (a five-minute run takes one to three KiB).</summary>
     public const int MaxBytes = 64 * 1024;
@@ -24,6 +27,9 @@ public static class RunCodec
     public const int MaxMemberBytes = 64;
     public const int MaxSkinBytes = 32;
 
+    /// <summary>A ticket is opaque visible ASCII of at most this many characters.</summary>
+    public const int MaxTicketBytes = 200;
+
     private const byte Magic0 = (byte)'R', Magic1 = (byte)'R';
     private const int FlagAgain = 1, FlagOnTarget = 2;
     private const int KindBits = 3;
@@ -33,11 +39,12 @@ public static class RunCodec
         var w = new Writer(64 + r.Events.Count * 2);
         w.Byte(Magic0);
         w.Byte(Magic1);
-        w.Byte((byte)r.FormatVersion);
+        w.Byte(FormatVersion);
         w.VarUInt((uint)r.SimulationVersion);
         w.UInt64(r.Seed);
         w.UInt32(BitConverter.SingleToUInt32Bits(r.Step));
         w.Text(r.Member);
+        w.Text(r.Ticket);
         var s = r.Start;
         w.Byte((byte)((s.Again ? FlagAgain : 0) | (s.OnTargetAtFirstStep ? FlagOnTarget : 0)));
         w.VarUInt64((ulong)s.HomeSteps);
@@ -88,7 +95,8 @@ public static class RunCodec
         if (bytes.Length > MaxBytes) throw new RunFormatException($"the recording is {bytes.Length} bytes, more than {MaxBytes}");
         if (bytes.Length < 8) throw new RunFormatException("the recording is truncated");
         if (bytes[0] != Magic0 || bytes[1] != Magic1) throw new RunFormatException("this is not a run recording");
-        if (bytes[2] != FormatVersion) throw new RunFormatException($"unknown recording format {bytes[2]}");
+        int format = bytes[2];
+        if (format is < FirstFormat or > FormatVersion) throw new RunFormatException($"unknown recording format {format}");
         var body = bytes[..^4];
         if (Crc32.Of(body) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]))
             throw new RunFormatException("the recording is truncated or altered (its checksum does not match)");
@@ -100,6 +108,9 @@ public static class RunCodec
         if (!(step >= FixedStep.Min && step <= FixedStep.Max)) throw new RunFormatException($"the step {step} s is outside {FixedStep.Min}..{FixedStep.Max} s");
         string member = r.Text("member", MaxMemberBytes);
         if (member.Length == 0) throw new RunFormatException("the member is empty");
+        string ticket = format >= 2 ? r.Text("ticket", MaxTicketBytes) : "";
+        foreach (char c in ticket)
+            if (c is < '!' or > '~') throw new RunFormatException("the ticket is not visible ASCII");
 
         int flags = r.Byte("start flags");
         if ((flags & ~(FlagAgain | FlagOnTarget)) != 0) throw new RunFormatException("unknown start flags");
@@ -109,7 +120,7 @@ public static class RunCodec
         if (!float.IsFinite(markerAngle)) throw new RunFormatException("the marker's angle is not a number");
         int size = r.Byte("target size");
         int angle = (int)r.VarUInt("target angle", 359);
-        if (again ? size != 0 || angle != 0 : size is < 2 or > 5)
+        if (again || ticket.Length > 0 ? size != 0 || angle != 0 : size is < 2 or > 5)
             throw new RunFormatException("the target's first placement is out of range");
         string skin = r.Text("skin", MaxSkinBytes);
         int coins = r.VarInt("coins");
@@ -146,11 +157,12 @@ public static class RunCodec
 
         return new RunRecording
         {
-            FormatVersion = FormatVersion,
+            FormatVersion = format,
             SimulationVersion = simulation,
             Seed = seed,
             Step = step,
             Member = member,
+            Ticket = ticket,
             Start = new RunStart
             {
                 Again = again, HomeSteps = homeSteps, MarkerAngle = markerAngle, TargetSize = size, TargetAngle = angle,

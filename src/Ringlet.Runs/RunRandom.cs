@@ -67,13 +67,7 @@ public sealed class RunRandom : IGameRandom
     }
 
     /// <summary>A sequence of seeds from one seed (the runs of a launch with --seed).</summary>
-    public static ulong SplitMix(ref ulong state)
-    {
-        ulong z = state += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
+    public static ulong SplitMix(ref ulong state) => SeedSequence.SplitMix(ref state);
 
     private static uint RotateLeft(uint x, int k) => (x << k) | (x >> (32 - k));
 }

@@ -3,9 +3,11 @@ using Ringlet.Platform;
 namespace Ringlet.Runs;
 
 /// <summary>
-/// Records every run of a running game, from Play or Play Again to its end, and reseeds the run's
-/// generator at each start. Give it to the scene's services as <see cref="GameServices.Runs"/>, with
-/// the same <see cref="RunRandom"/> as <see cref="GameServices.Random"/>, then <see cref="Attach"/> it.
+/// Records every run of a running game, from Play or Play Again to its end: the seed and ticket the
+/// game began it with, its start and its inputs. The host steps the game at <see cref="FixedStep.Default"/>,
+/// the one step every recording carries. Give it to the scene's services as
+/// <see cref="GameServices.Runs"/> (with a <see cref="RunRandom"/> as <see cref="GameServices.Random"/>,
+/// so the run replays on any machine), then <see cref="Attach"/> it.
 /// <para>
 /// For whoever sends scores (the leaderboard clients): <see cref="AtEndOfStep"/> gives the recording
 /// of the run that is going on or has just ended, as of the end of the step in progress, which is
@@ -19,8 +21,6 @@ namespace Ringlet.Runs;
 /// </summary>
 public sealed class RunRecorder : IRunObserver
 {
-    private readonly RunRandom random;
-    private readonly Func<ulong> nextSeed;
     private readonly RunWorld world = new();
     private readonly List<RunEvent> events = new();
     private readonly List<TaskCompletionSource<RunRecording?>> waiting = new();
@@ -30,24 +30,14 @@ public sealed class RunRecorder : IRunObserver
     private long startFrame;
     private int startLoad;
     private ulong seed;
-    private float step;
     private string member = "";
+    private string ticket = "";
     private RunStart start = new();
     private bool eventThisStep;
     private int committedEvents;
     private RunOutcome committed;
     private RunRecording? built;
     private RunRecording? finished;
-
-    /// <summary>Each run's seed comes from <paramref name="nextSeed"/> (a sequence from the launch's seed, or random).</summary>
-    public RunRecorder(RunRandom random, Func<ulong> nextSeed)
-    {
-        this.random = random;
-        this.nextSeed = nextSeed;
-    }
-
-    /// <summary>Seconds per step of the host that steps the scene (recorded in each run).</summary>
-    public float Step { get; set; } = FixedStep.Default;
 
     public event Action<RunRecording>? RunEnded;
     public event Action<RunRecording>? Changed;
@@ -77,17 +67,17 @@ public sealed class RunRecorder : IRunObserver
         if (running) EndRun();
     }
 
-    void IRunObserver.RunStarting(bool again)
+    void IRunObserver.RunStarting(in RunBegin run)
     {
         if (scene == null) return;
         if (running) EndRun();
         if (!world.Refresh(scene)) return;
-        seed = nextSeed();
-        random.Reseed(seed);
+        bool again = run.Again;
+        seed = run.Seed;
+        ticket = run.Ticket;
         running = true;
         startFrame = scene.Clock.FrameCount;
         startLoad = scene.LoadCount;
-        step = Step;
         member = scene.Services.Device.UniqueIdentifier;
         var target = world.Target;
         start = new RunStart
@@ -95,8 +85,9 @@ public sealed class RunRecorder : IRunObserver
             Again = again,
             HomeSteps = scene.Clock.FrameCount - scene.LoadFrame,
             MarkerAngle = world.Marker.angle,
-            TargetSize = again ? 0 : (int)MathF.Round(target.Object.Scale.X * 10f),
-            TargetAngle = again ? 0 : Math.Clamp((int)target.angle, 0, 359),
+            // A ticketed run places its first target from its seed; Play without one keeps the scene load's.
+            TargetSize = again || ticket.Length > 0 ? 0 : (int)MathF.Round(target.Object.Scale.X * 10f),
+            TargetAngle = again || ticket.Length > 0 ? 0 : Math.Clamp((int)target.angle, 0, 359),
             Skin = SkinShown(scene.Services.Prefs.GetString(PreferenceKeys.SelectedSprite, SkinCatalogue.DefaultSkin)),
             Coins = scene.Services.Prefs.GetInt(PreferenceKeys.Coins, 0),
             Best = scene.Services.Prefs.GetInt(PreferenceKeys.HighScore, 0),
@@ -112,10 +103,12 @@ public sealed class RunRecorder : IRunObserver
 
     void IRunObserver.Declined() => Add(RunEventKind.NoThanks);
 
-    void IRunObserver.Granted(int rewardCode)
+    void IRunObserver.Granted(Reward reward) => Add(reward switch
     {
-        if (rewardCode is >= 0 and <= 2) Add((RunEventKind)(rewardCode + 1));
-    }
+        Reward.Continue => RunEventKind.Continue,
+        Reward.DoubleScore => RunEventKind.DoubleScore,
+        _ => RunEventKind.DoubleCoins,
+    });
 
     // A stored skin the catalogue does not know leaves the scene's own picture, the default skin.
     private static string SkinShown(string stored) => SkinCatalogue.IndexOf(stored) >= 0 ? stored : SkinCatalogue.DefaultSkin;
@@ -159,7 +152,7 @@ public sealed class RunRecorder : IRunObserver
         events.CopyTo(0, list, 0, committedEvents);
         built = new RunRecording
         {
-            Seed = seed, Step = step, Member = member, Start = start, Events = list, Outcome = committed,
+            Seed = seed, Step = FixedStep.Default, Member = member, Ticket = ticket, Start = start, Events = list, Outcome = committed,
         };
         return built;
     }

@@ -27,8 +27,10 @@ public readonly record struct RunEvent(int Step, RunEventKind Kind)
 }
 
 /// <summary>
-/// What a run takes over from before it started. <see cref="HomeSteps"/>, <see cref="Coins"/> and
-/// <see cref="Best"/> only make a watched replay look like the original; the rest decides the run.
+/// What a run takes over from before it started. <see cref="HomeSteps"/>, <see cref="Skin"/>,
+/// <see cref="Coins"/>, <see cref="Best"/> and <see cref="OnTargetAtFirstStep"/> decide nothing (a
+/// watched replay shows the first four); the marker's angle and, for Play without a ticket, the
+/// first placement are where the run begins (docs/run-recordings.md says what they can buy).
 /// </summary>
 public sealed record RunStart
 {
@@ -41,14 +43,21 @@ public sealed record RunStart
     /// <summary>The marker's angle in degrees when the run started.</summary>
     public float MarkerAngle { get; init; }
 
-    /// <summary>For Play: the target's size draw (2 to 5) and angle draw (0 to 359) made when the scene loaded; 0 for Play Again.</summary>
+    /// <summary>
+    /// For Play without a ticket: the target's size draw (2 to 5) and angle draw (0 to 359) made when
+    /// the scene loaded; 0 for Play Again and for a ticketed run (its first placement comes from its seed).
+    /// </summary>
     public int TargetSize { get; init; }
     public int TargetAngle { get; init; }
 
-    /// <summary>Whether the marker's trigger flag held the hit tag in the first step after the start.</summary>
+    /// <summary>
+    /// Whether the marker's trigger flag held the hit tag in the first step after the start, as the
+    /// game saw it. Kept for reading only: a run starts its flag afresh, so the replay comes to the
+    /// same flag from where the marker and the targets are, and this value decides nothing.
+    /// </summary>
     public bool OnTargetAtFirstStep { get; init; }
 
-    /// <summary>The marker's skin (a skin key); its outline is the marker's trigger.</summary>
+    /// <summary>The marker's skin (a skin key), for watching: every skin has the same trigger.</summary>
     public string Skin { get; init; } = "";
 
     /// <summary>The stored coin balance and best score when the run started.</summary>
@@ -66,6 +75,7 @@ public readonly record struct RunOutcome(int Score, int CoinsEarned, int Level, 
 /// </summary>
 public sealed record RunRecording
 {
+    /// <summary>The layout the recording was read from; encoding always writes <see cref="RunCodec.FormatVersion"/>.</summary>
     public int FormatVersion { get; init; } = RunCodec.FormatVersion;
     public int SimulationVersion { get; init; } = Runs.SimulationVersion.Current;
 
@@ -77,6 +87,12 @@ public sealed record RunRecording
 
     /// <summary>The device identifier of the player (the member on the leaderboard).</summary>
     public string Member { get; init; } = "";
+
+    /// <summary>
+    /// The service's ticket the run started from, unchanged (its <see cref="Seed"/> is the ticket's);
+    /// "" for a run without one, which the shared board does not rank.
+    /// </summary>
+    public string Ticket { get; init; } = "";
 
     public RunStart Start { get; init; } = new();
 

@@ -4,11 +4,12 @@ namespace Ringlet.Runs;
 
 /// <summary>
 /// Plays a recording again in a scene of its own, one step per <see cref="Step"/>: the scene is
-/// composed with in-memory services, the run starts the way it started (the marker where it was,
-/// the first target where it was placed), and each input is applied at its step in the phase of
-/// the frame where the game met it. An input that the game could not have received there (a tap
-/// while the game-over screen is up, a second doubling) stops the replay with a reason.
-/// Headless for verification, or drawn by the window to watch a run.
+/// composed with in-memory services, the run starts the way it started (the marker where it was;
+/// the game takes the recording's seed and ticket and draws the first placement from them), and
+/// each input is applied at its step in the phase of the frame where the game met it. An input
+/// that the game could not have received there (a tap while the game-over screen is up, a second
+/// doubling), or a fault inside the game, stops the replay with a reason. Every tap is timed
+/// (<see cref="Taps"/>). Headless for verification, or drawn by the window to watch a run.
 /// </summary>
 public sealed class RunReplay : IRunObserver
 {
@@ -18,6 +19,7 @@ public sealed class RunReplay : IRunObserver
     private readonly RunRecording recording;
     private readonly RunRandom random;
     private readonly RunWorld world = new();
+    private readonly TapTimer timer;
     private readonly long homeSteps;
     private long frame;
     private int nextEvent;
@@ -33,8 +35,11 @@ public sealed class RunReplay : IRunObserver
     {
         this.recording = recording;
         random = new RunRandom(recording.Seed);
+        timer = new TapTimer(recording.Step, recording.Outcome.Steps);
         var s = recording.Start;
-        if (!s.Again) random.Preset(0, s.TargetSize, s.TargetAngle);
+        bool ticketed = recording.Ticket.Length > 0;
+        // Play without a ticket begins from the placement drawn when its scene loaded.
+        if (!s.Again && !ticketed) random.Preset(0, s.TargetSize, s.TargetAngle);
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(PreferenceKeys.SelectedSprite, s.Skin);
         prefs.SetInt(PreferenceKeys.Coins, s.Coins);
@@ -52,6 +57,8 @@ public sealed class RunReplay : IRunObserver
             Ads = new SilentAds(),
             Queue = queue,
             Runs = this,
+            Seeds = new OneSeed(recording.Seed),
+            Tickets = ticketed ? new OneTicket(new RunTicket(recording.Ticket, recording.Seed)) : null,
             ContainBehaviourFaults = true,
         };
         long maxHome = (long)(MaxHomeSecondsWatched / recording.Step);
@@ -65,7 +72,13 @@ public sealed class RunReplay : IRunObserver
         {
             Reject($"unknown skin \"{s.Skin}\"");
         }
+        else if (CircleMovementScript.OnRing(s.MarkerAngle) != s.MarkerAngle)
+        {
+            // The game keeps the marker's angle below twenty turns; another angle was never recorded by it.
+            Reject($"the marker's angle {s.MarkerAngle} is not one the game keeps (0 to {CircleMovementScript.WholeTurns})");
+        }
         Scene = new Scene(Services, MainScene.Compose);
+        Scene.FaultContained += fault => Reject($"the game failed while replaying: {fault}");
         Scene.Input.BeforeInput += BeforeInput;
         if (Rejection == null && !world.Refresh(Scene)) Reject("the scene lacks the run's objects");
     }
@@ -86,6 +99,9 @@ public sealed class RunReplay : IRunObserver
 
     /// <summary>Why the replay stopped early, or null.</summary>
     public string? Rejection { get; private set; }
+
+    /// <summary>Every tap judged so far, in order, with its timing.</summary>
+    public IReadOnlyList<TapTiming> Taps => timer.Taps;
 
     /// <summary>What the run came to after its last step; null until then.</summary>
     public RunOutcome? Produced { get; private set; }
@@ -162,7 +178,7 @@ public sealed class RunReplay : IRunObserver
             StartRun();
             return;
         }
-        if (k == 1) world.Marker.isInTrigger = recording.Start.OnTargetAtFirstStep ? world.Gameplay.triangle.Tag : "";
+        timer.Observe((int)k, world.OnTarget);
         var events = recording.Events;
         while (nextEvent < events.Count && events[nextEvent].Step == k)
         {
@@ -172,6 +188,7 @@ public sealed class RunReplay : IRunObserver
             if (e.Kind == RunEventKind.Tap)
             {
                 if (world.GameOverShown || !world.Gm.gameplayCanvas.ActiveInHierarchy) { Reject($"step {k}: a tap while the game-over screen is up"); return; }
+                timer.Tap((int)k, world.OnTarget, world);
                 world.Gameplay.ScreenTap();
             }
             else
@@ -189,7 +206,14 @@ public sealed class RunReplay : IRunObserver
         world.Marker.angle = recording.Start.MarkerAngle;
         world.Gm.PlayButtonClick();
         if (!started) { Reject("the run could not start from the home screen"); return; }
-        if (recording.Start.Again) world.Target.RestartGame();
+        if (recording.Start.Again)
+        {
+            // Play Again placed the target from the run's seed before its restarts; a ticketed Play
+            // has just done the same. The restarts leave the next placement plain.
+            if (recording.Ticket.Length == 0) world.Target.PlaceFirstTarget();
+            world.Target.RestartGame();
+        }
+        timer.RunStarted(0);
     }
 
     private void Reject(string reason)
@@ -198,17 +222,31 @@ public sealed class RunReplay : IRunObserver
         Finished = true;
     }
 
-    void IRunObserver.RunStarting(bool again)
-    {
-        started = true;
-        // Play draws the run from its seed; a run that began with Play Again drew its first
-        // placement from the seed already, when this scene loaded.
-        if (!recording.Start.Again) random.Reseed(recording.Seed);
-    }
+    void IRunObserver.RunStarting(in RunBegin run) => started = true;
 
     void IRunObserver.Tapped() { }
     void IRunObserver.Declined() { }
-    void IRunObserver.Granted(int rewardCode) { }
+    void IRunObserver.Granted(Reward reward) { }
+
+    /// <summary>The recording's seed for the run the replay starts.</summary>
+    private sealed class OneSeed(ulong seed) : IRunSeeds
+    {
+        public ulong Next() => seed;
+    }
+
+    /// <summary>The recording's ticket, taken once by the game where the run begins.</summary>
+    private sealed class OneTicket(RunTicket ticket) : IRunTickets
+    {
+        private bool taken;
+
+        public bool TryTake(out RunTicket t)
+        {
+            t = taken ? default : ticket;
+            bool first = !taken;
+            taken = true;
+            return first;
+        }
+    }
 }
 
 /// <summary>Verifies recordings: plays each again headless and compares what it comes to.</summary>
@@ -219,13 +257,16 @@ public static class RunReplayer
     {
         var replay = new RunReplay(recording);
         if (replay.Rejection == null) replay.PlayToEnd();
-        return new ReplayResult(replay.Produced, replay.Rejection, recording.Outcome);
+        return new ReplayResult(replay.Produced, replay.Rejection, recording.Outcome) { Taps = replay.Taps };
     }
 }
 
 /// <summary>What a replay came to: the produced outcome, or why the recording was refused.</summary>
 public sealed record ReplayResult(RunOutcome? Produced, string? Rejection, RunOutcome Claimed)
 {
+    /// <summary>One per judged tap, in order (up to where a refused replay stopped).</summary>
+    public IReadOnlyList<TapTiming> Taps { get; init; } = Array.Empty<TapTiming>();
+
     /// <summary>The replay played to the end and produced exactly the claimed outcome.</summary>
     public bool Verified => Rejection == null && Produced == Claimed;
 

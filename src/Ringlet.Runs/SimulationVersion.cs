@@ -7,7 +7,8 @@ namespace Ringlet.Runs;
 /// </summary>
 public static class SimulationVersion
 {
-    public const int Current = 2;
+    /// <summary>3: one trigger circle for every skin, the marker's angle kept below twenty turns, a run's flag started afresh.</summary>
+    public const int Current = 3;
 
     public static IReadOnlyList<int> Supported { get; } = new[] { Current };
 

@@ -14,4 +14,10 @@ public static class PreferenceKeys
     public const string SelectedSprite = "selectedSprite";
     public const string LastSpin = "lastSpinDateTime";
     public const string PlayerPrefsCleared = "playerPrefsCleared";
+
+    /// <summary>1 once the player has hit a target: the first run's hint is not shown again.</summary>
+    public const string FirstHit = "firstHit";
+
+    /// <summary>1 when the player turned the screen shake off (0, the default, leaves it on).</summary>
+    public const string ReducedMotion = "reducedMotion";
 }

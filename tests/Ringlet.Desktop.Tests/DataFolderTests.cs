@@ -94,3 +94,20 @@ public class DataFolderTests
         Assert.True(File.Exists(dir.File(OperatorSettings.FileName)));
     }
 }
+
+public class AssetsFolderTests
+{
+    [Theory]
+    [InlineData("Ringlet-1.2.0-linux-x64", "Ringlet-1.2.0-linux-x64/assets", "Ringlet-1.2.0-linux-x64/assets")]
+    [InlineData("Ringlet.app/Contents/MacOS", "Ringlet.app/Contents/Resources/assets", "Ringlet.app/Contents/Resources/assets")]
+    [InlineData("Ringlet.app/Contents/MacOS", "Ringlet.app/Contents/MacOS/assets", "Ringlet.app/Contents/MacOS/assets")]
+    [InlineData("bin/MacOS", "", "bin/MacOS/assets")]
+    public void The_assets_are_beside_the_executable_or_in_the_apps_resources(string exeDir, string made, string expected)
+    {
+        using var dir = new TempFolder();
+        string exe = Path.Combine(dir.Path, exeDir);
+        Directory.CreateDirectory(exe);
+        if (made.Length > 0) Directory.CreateDirectory(Path.Combine(dir.Path, made));
+        Assert.Equal(Path.Combine(dir.Path, expected), Program.AssetsFolder(exe + "/"));
+    }
+}

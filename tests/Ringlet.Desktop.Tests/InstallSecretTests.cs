@@ -18,7 +18,8 @@ public class InstallSecretTests
         Assert.Equal(43, first.Length);
         if (!OperatingSystem.IsWindows()) Assert.Equal(OwnerOnly, File.GetUnixFileMode(folder.File(InstallSecret.FileName)));
         Assert.Equal(first, InstallSecret.LoadOrCreate(folder.Path, log));
-        Assert.NotEqual(first, InstallSecret.LoadOrCreate(new TempFolder().Path, log));
+        using var other = new TempFolder();
+        Assert.NotEqual(first, InstallSecret.LoadOrCreate(other.Path, log));
         Assert.Empty(log.ErrorLines);
     }
 

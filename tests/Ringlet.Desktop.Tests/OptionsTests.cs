@@ -49,6 +49,19 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--version")]
+    [InlineData("--offline")]
+    [InlineData("--autoplay")]
+    public void Switches_take_no_value_and_set_their_flag(string arg)
+    {
+        var o = Options.Parse([arg], out var error)!;
+        Assert.Null(error);
+        Assert.True(arg switch { "--version" => o.Version, "--offline" => o.Offline, "--autoplay" => o.Autoplay, _ => o.Help });
+    }
+
+    [Theory]
     [InlineData("--ads", "fail-load", AdMode.FailLoad)]
     [InlineData("--ads", "normal", AdMode.Normal)]
     public void Ad_modes(string name, string value, AdMode mode) =>
@@ -109,7 +122,7 @@ public class OptionsTests
         File.WriteAllText(script, "# fine\n10 press playButton\n20 jump\n");
         var (code, _, stderr) = ConsoleCollection.RunMain(["--script", script]);
         Assert.Equal(2, code);
-        Assert.Equal($"Ringlet: bad script: {script}:3: unknown command \"jump\" (press, click, key, pad, focus, screenshot, texts, autoplay, quit)", stderr.Trim());
+        Assert.Equal($"Ringlet: bad script: {script}:3: unknown command \"jump\" (press, click, key, pad, focus, screenshot, texts, autoplay, wait, quit)", stderr.Trim());
     }
 
     [Fact]

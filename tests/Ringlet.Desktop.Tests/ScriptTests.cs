@@ -123,6 +123,11 @@ public class ScriptTests
     [InlineData("1 autoplay", 1, "autoplay needs on or off")]
     [InlineData("1 autoplay yes", 1, "autoplay needs on or off")]
     [InlineData("1 quit now", 1, "quit takes nothing after it")]
+    [InlineData("1 wait", 1, "wait needs ticket and, if given, seconds more than 0 and at most 300")]
+    [InlineData("1 wait coffee", 1, "wait needs ticket")]
+    [InlineData("1 wait ticket 0", 1, "wait needs ticket")]
+    [InlineData("1 wait ticket 301", 1, "wait needs ticket")]
+    [InlineData("1 wait ticket soon", 1, "wait needs ticket")]
     [InlineData("1 press a\n\n# c\n5 quit\n4 press b", 5, "frame 4 comes after frame 5")]
     public void Bad_lines_are_refused_with_their_line_number(string text, int line, string expected)
     {

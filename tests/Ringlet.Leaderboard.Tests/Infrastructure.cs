@@ -167,7 +167,7 @@ public sealed class StoreScope : IAsyncDisposable
     {
         if (Store is RedisLeaderboardStore redis) await redis.DeleteAllAsync();
         (Store as IDisposable)?.Dispose();
-        try { Directory.Delete(folder, recursive: true); } catch (DirectoryNotFoundException) { }
+        await ScratchFolder.RemoveAsync(folder);
     }
 }
 
@@ -213,6 +213,8 @@ public sealed class RunningServer : IAsyncDisposable
             "--Leaderboard:ScoresPerMemberPerMinute=0",
             "--Leaderboard:AdminPerMinute=0",
             "--accept-unverified",
+            // Runs made by the tests carry no ticket; the ticket tests turn the rule back on.
+            "--Leaderboard:TicketedRunsOnly=false",
             "--Leaderboard:Leaderboards:0:Key=weekly",
             "--Leaderboard:Leaderboards:0:Keep=latest",
         };
@@ -332,10 +334,7 @@ public sealed class RunningServer : IAsyncDisposable
         }
         await app.StopAsync();
         await app.DisposeAsync();
-        if (folder != null)
-        {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        if (folder != null) await ScratchFolder.RemoveAsync(folder);
     }
 }
 
@@ -378,5 +377,29 @@ public sealed class CapturedLog : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
             owner.lines.Enqueue((category, logLevel, formatter(state, exception), exception));
+    }
+}
+
+/// <summary>A fresh folder under the temporary folder's ringlet-lb-tests, removed with whatever is in it.</summary>
+public sealed class ScratchFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ringlet-lb-tests", Guid.NewGuid().ToString("N"));
+
+    public ScratchFolder() => Directory.CreateDirectory(Path);
+
+    public void Dispose() => RemoveAsync(Path).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Removes a test's folder. SQLite's pooled connections keep its files open and write them
+    /// as they close, so the pools are closed first, and a removal that races a late write is tried again.
+    /// </summary>
+    public static async Task RemoveAsync(string folder)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        for (int attempt = 0; attempt < 5 && Directory.Exists(folder); attempt++)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { await Task.Delay(50); }
+        }
     }
 }

@@ -21,7 +21,8 @@ public class OperatorToolsTests
     [StoreData("redis")]
     public async Task An_operator_removes_an_entry_and_every_operator_write_is_in_the_audit_log(string store)
     {
-        string audit = Path.Combine(Path.GetTempPath(), "ringlet-lb-tests", Guid.NewGuid().ToString("N"), "audit.log");
+        using var folder = new ScratchFolder();
+        string audit = Path.Combine(folder.Path, "audit.log");
         await using var server = await RunningServer.StartAsync(store, settings: $"--Leaderboard:AuditLog={audit}");
         await server.SubmitAsync(await server.SessionForAsync("cheat"), "cheat", 9999);
         await server.SubmitAsync(await server.SessionForAsync("honest"), "honest", 50);
@@ -77,14 +78,22 @@ public class OperatorToolsTests
     }
 
     [Fact]
-    public async Task Operator_requests_are_limited_per_address()
+    public async Task Wrong_admin_keys_are_limited_per_address_and_the_right_key_is_counted_apart()
     {
-        await using var server = await RunningServer.StartAsync("sqlite", settings: "--Leaderboard:AdminPerMinute=2");
+        await using var server = await RunningServer.StartAsync("sqlite", settings: ["--Leaderboard:AdminPerMinute=2", "--Leaderboard:WrongAdminKeysPerMinute=2"]);
         for (int i = 0; i < 2; i++)
-            using (await server.SendAsync(HttpMethod.Delete, "v1/admin/leaderboards/19334/members/x", bearer: "guess-" + i)) { }
-        using var third = await server.SendAsync(HttpMethod.Put, "v1/admin/leaderboards/19335/members/shouldReset", """{"score": 1}""", RunningServer.AdminKeyValue);
-        Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
-        Assert.Equal(("shouldReset", 0, 0), await server.MemberAsync("shouldReset", "19335"));
+            using (var guess = await server.SendAsync(HttpMethod.Delete, "v1/admin/leaderboards/19334/members/x", bearer: "guess-" + i))
+                Assert.Equal(HttpStatusCode.Unauthorized, guess.StatusCode);
+        using (var third = await server.SendAsync(HttpMethod.Delete, "v1/admin/leaderboards/19334/members/x", bearer: "guess-2"))
+            Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
+
+        // The operator at the same address still gets in, up to the operators' own limit.
+        for (int score = 1; score <= 2; score++)
+            using (var set = await server.SendAsync(HttpMethod.Put, "v1/admin/leaderboards/19335/members/shouldReset", $$"""{"score": {{score}}}""", RunningServer.AdminKeyValue))
+                Assert.Equal(HttpStatusCode.OK, set.StatusCode);
+        using var over = await server.SendAsync(HttpMethod.Put, "v1/admin/leaderboards/19335/members/shouldReset", """{"score": 3}""", RunningServer.AdminKeyValue);
+        Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
+        Assert.Equal(("shouldReset", 1, 2), await server.MemberAsync("shouldReset", "19335"));
     }
 
     [Theory]

@@ -48,11 +48,17 @@ public sealed class PrivateRedis : IDisposable
     }
 
     /// <summary>Starts the server (again) on the same port and folder, and waits until it answers.</summary>
-    public void Restart()
+    public void Restart() => Restart(waitForData: true);
+
+    /// <summary>
+    /// Starts the server again with <paramref name="more"/> settings; waits until it has loaded its
+    /// data, or (<paramref name="waitForData"/> false) only until it answers at all, even if only "LOADING".
+    /// </summary>
+    public void Restart(bool waitForData, params string[] more)
     {
         if (ServerPath == null) throw new InvalidOperationException(NotInstalled);
         string arguments = string.Join(' ', new[] { "--bind", "127.0.0.1", "--port", Port.ToString(), "--dir", Folder, "--protected-mode", "yes" }
-            .Concat(persistence).Select(a => a.Length == 0 ? "''" : a));
+            .Concat(persistence).Concat(more).Select(a => a.Length == 0 ? "''" : a));
         // The shell runs redis-server, and stops it and removes its folder once this process is gone.
         string script = $"'{ServerPath}' {arguments} >'{Folder}/redis.log' 2>&1 & r=$!; echo $r >'{Folder}/pid'; " +
                         $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $r 2>/dev/null; do sleep 0.5; done; " +
@@ -62,7 +68,7 @@ public sealed class PrivateRedis : IDisposable
         start.ArgumentList.Add(script);
         watchdog = Process.Start(start)!;
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!Answers())
+        while (waitForData ? !Answers() : !Listens())
         {
             if (DateTime.UtcNow > deadline) throw new InvalidOperationException($"redis-server did not start: {File.ReadAllText(Path.Combine(Folder, "redis.log"))}");
             Thread.Sleep(20);
@@ -92,6 +98,21 @@ public sealed class PrivateRedis : IDisposable
             return false;
         }
     }
+
+    private bool Listens()
+    {
+        try
+        {
+            return Send("PING").Length > 0;
+        }
+        catch (Exception e) when (e is SocketException or IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the server is still loading its data after a start.</summary>
+    public bool Loading => Send("INFO persistence").Contains("loading:1", StringComparison.Ordinal);
 
     /// <summary>One inline command; the raw reply.</summary>
     public string Send(string command)

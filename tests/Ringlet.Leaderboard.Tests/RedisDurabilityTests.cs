@@ -54,6 +54,38 @@ public class RedisDurabilityTests
     }
 
     [RedisServerFact]
+    public async Task A_redis_loading_its_file_after_a_restart_gets_no_writes_until_it_has_loaded_and_then_gets_them_again()
+    {
+        using var redis = PrivateRedis.StartDurable();
+        await using var server = await StartAsync(redis);
+        string token = await server.SessionForAsync("dev");
+        await server.SubmitAsync(token, "dev", 1);
+        // Enough data in the file's snapshot part that Redis, slowed per key, takes about 2 s to load it,
+        // answering in between; while it loads it says it keeps no append-only file.
+        redis.Send("EVAL \"for i = 1, 4000 do redis.call('SET', 'pad:' .. i, i) end\" 0");
+        redis.Send("BGREWRITEAOF");
+        await UntilAsync(() => Task.FromResult(redis.Send("INFO persistence").Contains("aof_rewrite_in_progress:0") && redis.Send("INFO persistence").Contains("aof_rewrite_scheduled:0") ? "" : null));
+        redis.Kill();
+        redis.Restart(waitForData: false, "--key-load-delay", "500", "--loading-process-events-interval-bytes", "1024");
+
+        int score = 1, triedWhileLoading = 0;
+        while (redis.Loading)
+        {
+            using var response = await server.PostAsync("v1/leaderboards/19334/scores", new { member = "dev", score = ++score }, token);
+            if (redis.Loading) Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            triedWhileLoading++;
+            await Task.Delay(50);
+        }
+        Assert.True(triedWhileLoading > 0);
+        await UntilAsync(async () =>
+        {
+            using var response = await server.PostAsync("v1/leaderboards/19334/scores", new { member = "dev", score = ++score }, token);
+            return response.StatusCode == HttpStatusCode.OK ? "" : null;
+        });
+        Assert.Equal(("dev", 1, score), await server.MemberAsync("dev"));
+    }
+
+    [RedisServerFact]
     public async Task A_stopped_redis_answers_503_without_waiting_out_the_old_6_s_timeouts_and_the_health_says_which_store_is_down()
     {
         using var redis = PrivateRedis.StartDurable();

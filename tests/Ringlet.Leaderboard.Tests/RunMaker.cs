@@ -13,11 +13,11 @@ internal sealed class RunMaker
     private readonly Autoplay autoplay;
     private readonly RunRecorder recorder;
 
-    public RunMaker(string member, ulong seed)
+    /// <param name="tickets">Where the run takes its ticket (a ticketed run's seed is the ticket's); none by default.</param>
+    public RunMaker(string member, ulong seed, IRunTickets? tickets = null)
     {
         var random = new RunRandom(seed);
-        ulong seeds = seed;
-        recorder = new RunRecorder(random, () => RunRandom.SplitMix(ref seeds));
+        recorder = new RunRecorder();
         var queue = new MainThreadQueue();
         Submitted = new List<(string Member, int Score)>();
         var services = new GameServices
@@ -31,6 +31,8 @@ internal sealed class RunMaker
             Ads = new InstantAds(queue),
             Queue = queue,
             Runs = recorder,
+            Seeds = new SeedSequence(seed),
+            Tickets = tickets,
         };
         scene = new Scene(services, MainScene.Compose);
         recorder.Attach(scene);
@@ -56,9 +58,13 @@ internal sealed class RunMaker
     {
         PlayTo(score);
         var marker = scene.Find("Triangle")!.Get<CircleMovementScript>()!;
-        for (int i = 0; i < 2000 && marker.isInTrigger != ""; i++) Step();
-        Step(3);
-        Press("tapButton");
+        // A tap off target is a miss; a target placed under the marker meanwhile makes it a hit, so tap again.
+        for (int taps = 0; taps < 20 && !(scene.Find("gameOverCanvas")?.ActiveSelf ?? false); taps++)
+        {
+            for (int i = 0; i < 2000 && marker.isInTrigger != ""; i++) Step();
+            Step(3);
+            Press("tapButton");
+        }
         Seconds(0.6f);
         return this;
     }

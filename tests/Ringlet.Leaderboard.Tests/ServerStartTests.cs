@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Configuration;
 
 namespace Ringlet.Leaderboard.Tests;
 
@@ -50,6 +51,13 @@ public class ServerStartTests
         { "--urls|http://127.0.0.1:0|--Leaderboard:SessionMinutes=soon", 2, "The leaderboard server could not start: Failed to convert configuration value 'soon'" },
         { "--store|redis", 2, "The leaderboard server could not start: the redis store needs an address: --redis HOST:PORT" },
         { "--settings|missing.json", 2, "The leaderboard server could not start: the settings file " },
+        { "--store|memory|--Leaderboard:SesionMinutes=30", 2, "The leaderboard server could not start: unknown setting Leaderboard:SesionMinutes; the settings are Store, DataDir, Redis," },
+        { "--store|memory|--Leaderboard:Leaderboards:0:Key=weekly|--Leaderboard:Leaderboards:0:Kept=latest", 2,
+            "The leaderboard server could not start: unknown setting Leaderboard:Leaderboards:0:Kept; a leaderboard has Key, Keep, OperatorsOnly" },
+        { "--store|memory|--Leaderboard:SessionMinutes=0", 2, "The leaderboard server could not start: Leaderboard:SessionMinutes takes 1 to 10080 minutes, not 0" },
+        { "--store|memory|--Leaderboard:RedisTimeoutMs=5", 2, "The leaderboard server could not start: Leaderboard:RedisTimeoutMs takes 100 to 60000 milliseconds, not 5" },
+        { "--store|memory|--Leaderboard:Leaderboards:0:Key=weekly|--Leaderboard:Leaderboards:0:Keep=worst", 2,
+            "The leaderboard server could not start: leaderboard \"weekly\": Keep must be \"best\" or \"latest\"" },
     };
 
     [Theory]
@@ -75,6 +83,52 @@ public class ServerStartTests
         Assert.StartsWith("The leaderboard server could not start: Failed to bind to address", error);
         Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.DoesNotContain("   at ", error);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("urls=http://0.0.0.0:8080", true)]
+    [InlineData("http_ports=8080", true)]
+    [InlineData("https_ports=8443", true)]
+    [InlineData("Kestrel:Endpoints:Main:Url=http://0.0.0.0:8080", true)]
+    [InlineData("http_ports=", false)]
+    [InlineData("Kestrel:Limits:MaxRequestLineSize=8192", false)]
+    public void The_server_listens_where_the_hosts_own_settings_say_and_else_on_the_loopback(string setting, bool configured)
+    {
+        var values = new Dictionary<string, string?>();
+        if (setting.Length > 0) values[setting[..setting.IndexOf('=')]] = setting[(setting.IndexOf('=') + 1)..];
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        Assert.Equal(configured, LeaderboardServer.ListensWhereConfigured(configuration));
+    }
+
+    [Fact]
+    public async Task With_only_the_http_ports_variable_it_answers_on_that_port_of_every_interface()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
+        using var home = new TempHome();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home.Path };
+        start.ArgumentList.Add(typeof(ServerCommandLine).Assembly.Location);
+        foreach (string arg in new[] { "--store", "memory" }) start.ArgumentList.Add(arg);
+        start.Environment["HOME"] = home.Path;
+        start.Environment.Remove("ASPNETCORE_URLS");
+        start.Environment["ASPNETCORE_HTTP_PORTS"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var process = Process.Start(start)!;
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            string? line;
+            while ((line = await process.StandardOutput.ReadLineAsync(limit.Token)) != null && !line.Contains("Now listening on:")) { }
+            Assert.Equal($"Now listening on: http://[::]:{port}", line?.Trim());
+            using var http = new HttpClient();
+            using var health = await http.GetAsync($"http://127.0.0.1:{port}/v1/health", limit.Token);
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
     }
 
     [Fact]

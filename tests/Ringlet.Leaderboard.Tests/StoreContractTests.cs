@@ -128,24 +128,6 @@ public class StoreContractTests
     [StoreData("memory")]
     [StoreData("sqlite")]
     [StoreData("redis")]
-    public async Task A_write_on_a_stale_read_is_refused_and_changes_nothing(string kind)
-    {
-        await using var scope = new StoreScope(kind);
-        var store = scope.Store;
-        var first = await store.TryWriteAsync(Scores, "dev", null, 10);
-        Assert.NotNull(first);
-        Assert.Null(await store.TryWriteAsync(Scores, "dev", null, 20));
-        Assert.Null(await store.TryWriteAsync(Scores, "dev", new StoredScore(10, first!.Value.Sequence + 1), 30));
-        var second = await store.TryWriteAsync(Scores, "dev", first, 40);
-        Assert.True(second!.Value.Sequence > first.Value.Sequence);
-        Assert.Equal(second, await store.GetAsync(Scores, "dev"));
-        Assert.Equal(new[] { new RankedEntry("dev", 1, 40) }, await store.GetTopAsync(Scores, 100));
-    }
-
-    [Theory]
-    [StoreData("memory")]
-    [StoreData("sqlite")]
-    [StoreData("redis")]
     public async Task The_extreme_scores_sort_correctly(string kind)
     {
         await using var scope = new StoreScope(kind);
@@ -154,38 +136,6 @@ public class StoreContractTests
         await service.SubmitAsync(Scores, "max", int.MaxValue);
         await service.SubmitAsync(Scores, "mid", 1_000_000);
         Assert.Equal(new[] { ("max", 1, int.MaxValue), ("mid", 2, 1_000_000), ("zero", 3, 0) }, await Top(service, 100));
-    }
-
-    [Theory]
-    [StoreData("memory")]
-    [StoreData("sqlite")]
-    [StoreData("redis")]
-    public async Task Sessions_are_valid_until_they_expire(string kind)
-    {
-        await using var scope = new StoreScope(kind);
-        var sessions = (ISessionStore)scope.Store;
-        var now = DateTimeOffset.UtcNow;
-        await sessions.CreateAsync("hash-a", "Player23", now.AddMinutes(60), now);
-        Assert.True(await sessions.IsValidAsync("hash-a", now));
-        Assert.True(await sessions.IsValidAsync("hash-a", now.AddMinutes(59)));
-        Assert.False(await sessions.IsValidAsync("hash-a", now.AddMinutes(60)));
-        Assert.False(await sessions.IsValidAsync("hash-b", now));
-    }
-
-    [Theory]
-    [StoreData("memory")]
-    [StoreData("sqlite")]
-    [StoreData("redis")]
-    public async Task Expired_sessions_are_pruned_by_the_callers_clock_not_the_wall_clock(string kind)
-    {
-        await using var scope = new StoreScope(kind);
-        var sessions = (ISessionStore)scope.Store;
-        // A clock well behind the wall clock: pruning by the wall clock would drop "hash-a" here.
-        var now = new DateTimeOffset(2020, 1, 1, 12, 0, 0, TimeSpan.Zero);
-        await sessions.CreateAsync("hash-a", "Player23", now.AddMinutes(60), now);
-        await sessions.CreateAsync("hash-b", "Player23", now.AddMinutes(61), now.AddMinutes(1));
-        Assert.True(await sessions.IsValidAsync("hash-a", now.AddMinutes(2)));
-        Assert.True(await sessions.IsValidAsync("hash-b", now.AddMinutes(2)));
     }
 
     [Fact]

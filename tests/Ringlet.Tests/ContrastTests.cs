@@ -27,4 +27,16 @@ public class ContrastTests
         Assert.Equal(1f, Contrast.Ratio(ColorF.White, ColorF.White), 3);
         Assert.Equal(5.8f, Contrast.Ratio(ColorF.FromRgba(134, 66, 202), ColorF.White), 1);
     }
+
+    [Fact]
+    public void White_or_the_dark_ink_reads_at_4_5_against_any_colour()
+    {
+        for (int r = 0; r < 256; r += 5)
+            for (int g = 0; g < 256; g += 5)
+                for (int b = 0; b < 256; b += 5)
+                {
+                    var text = ColorF.FromRgba((byte)r, (byte)g, (byte)b);
+                    Assert.True(Contrast.Ratio(text, Contrast.InkFor(text)) >= 4.5f, $"#{r:X2}{g:X2}{b:X2}");
+                }
+    }
 }

@@ -55,7 +55,7 @@ public class FocusRingTests
         g.Key(InputKey.Enter);
         g.StepSeconds(0.8f);
         Assert.True(g.Obj("settingsCanvas").ActiveSelf);
-        Assert.Equal(["closeSettingsButton", "musicButton", "sfxButton"], StopNames(g));
+        Assert.Equal(["closeSettingsButton", "musicButton", "sfxButton", "screenShakeButton"], StopNames(g));
         g.Key(InputKey.Down); // the first move on a new screen only shows the ring
         Assert.Equal("closeSettingsButton", g.Scene.Input.Focus.Shown!.Name);
         g.Key(InputKey.Down);

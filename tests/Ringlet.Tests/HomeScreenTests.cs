@@ -247,4 +247,26 @@ public class HomeScreenTests
         g.Gm().SettingsButtonClick();
         Assert.True(g.Obj("settingsCanvas").ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(null, null, "On", "On")]
+    [InlineData(0, 1, "Off", "On")]
+    [InlineData(1, 0, "On", "Off")]
+    public void The_toggles_say_on_or_off_in_words_as_their_colour_changes(int? music, int? sfx, string musicSays, string sfxSays)
+    {
+        var g = new TestGame();
+        if (music != null) g.Prefs.SetInt("music", music.Value);
+        if (sfx != null) g.Prefs.SetInt("sfx", sfx.Value);
+        g.Step();
+        g.Press("settingsButton");
+        g.StepSeconds(0.8f);
+        Assert.Equal((musicSays, sfxSays), (g.Text("musicButtonStateText").Text, g.Text("sfxButtonStateText").Text));
+
+        g.Press("musicButton");
+        g.Press("sfxButton");
+        g.Step();
+        string Flip(string said) => said == "On" ? "Off" : "On";
+        Assert.Equal((Flip(musicSays), Flip(sfxSays)), (g.Text("musicButtonStateText").Text, g.Text("sfxButtonStateText").Text));
+        Assert.Equal(Flip(musicSays) == "On" ? On : Off, ColorOf(g, "musicButton"));
+    }
 }

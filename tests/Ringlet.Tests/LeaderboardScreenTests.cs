@@ -10,9 +10,9 @@ public sealed class LeaderboardScreenTests
     /// <summary>A started game whose launch-time reset check has already been answered (switch off).</summary>
     private sealed class Board
     {
-        public Board(bool online = true)
+        public Board(bool online = true, IBoardStatus? status = null)
         {
-            G = new TestGame(online: online);
+            G = new TestGame(online: online, boardStatus: status);
             G.Leaderboard.AutoAnswer = false;
             G.Step();
             if (online)
@@ -356,5 +356,65 @@ public sealed class LeaderboardScreenTests
         Assert.Same(b.Gm, b.G.Get<LeaderboardButtonNew>("leaderboardButton").gm);
         Assert.True(b.Panel.ActiveSelf);
         Assert.Equal("Your high score: 120", b.Gm.highScore.Text);
+    }
+
+    [Fact]
+    public void The_page_reads_as_a_board_with_medals_for_the_first_three_and_a_band_for_the_own_row()
+    {
+        var b = new Board();
+        var entries = Enumerable.Range(1, 30).Select(r => new LeaderboardEntry(r == 2 ? Me : "m" + r, r, 1000 - r)).ToArray();
+        b.Open(entries, Rank(998));
+        b.G.StepSeconds(1f);
+        (bool Shown, bool Medal, bool Band, string Rank, string Score, Rgba32 Color) Row(int i) => (
+            b.G.Obj("scoresRow" + i).ActiveSelf, b.G.Obj("scoresRow" + i + "Medal").ActiveSelf, b.G.Obj("scoresRow" + i + "Band").ActiveSelf,
+            b.G.Get<Label>("scoresRow" + i + "Rank").Text, b.G.Get<Label>("scoresRow" + i + "Score").Text, b.G.Get<Label>("scoresRow" + i + "Score").Color.ToRgba32());
+
+        var white = new Rgba32(255, 255, 255, 255);
+        Assert.Equal((true, true, false, "1", "999", white), Row(0));
+        Assert.Equal((true, true, true, "2", "998", new Rgba32(0xB0, 0xEE, 0xCD, 255)), Row(1));
+        Assert.Equal((true, true, false, "3", "997", white), Row(2));
+        Assert.Equal((true, false, false, "4", "996", white), Row(3));
+        Assert.Equal((true, false, false, "20", "980", white), Row(19));
+        Assert.False(b.G.Obj("scoresEmpty").ActiveSelf);
+
+        b.G.Press("nextPageButton");
+        Assert.Equal((true, false, false, "21", "979", white), Row(0));
+        Assert.Equal((true, false, false, "30", "970", white), Row(9));
+        Assert.False(Row(10).Shown); // the page's second column is empty
+    }
+
+    [Fact]
+    public void An_empty_board_shows_its_empty_state_over_the_box_and_no_rows()
+    {
+        var b = new Board();
+        b.Open(Array.Empty<LeaderboardEntry>(), Rank(0));
+        b.G.StepSeconds(1f);
+
+        Assert.True(b.G.Obj("scoresEmpty").ActiveSelf);
+        Assert.Equal(LeaderboardPagesScript.EmptyText, b.G.Get<Label>("scoresEmptyText").Text);
+        for (int i = 0; i < 2 * LeaderboardPagesScript.LinesPerColumn; i++) Assert.False(b.G.Obj("scoresRow" + i).ActiveSelf);
+    }
+
+    private sealed class Status : IBoardStatus
+    {
+        public BoardNotice Notice { get; set; }
+    }
+
+    [Fact]
+    public void The_status_line_says_whether_the_best_waits_to_be_sent_or_for_review_and_follows_it_while_open()
+    {
+        var status = new Status { Notice = BoardNotice.WaitingToBeSent };
+        var b = new Board(status: status);
+        b.Open(Three, Rank(120));
+        b.G.StepSeconds(0.6f);
+        var line = b.G.Text("boardStatusText");
+        Assert.Equal("Your best is waiting to be sent", line.Text);
+
+        status.Notice = BoardNotice.PendingReview;
+        b.G.Step();
+        Assert.Equal("Your best is pending review", line.Text);
+        status.Notice = BoardNotice.None;
+        b.G.Step();
+        Assert.Equal("", line.Text);
     }
 }

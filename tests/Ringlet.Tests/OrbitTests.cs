@@ -26,6 +26,27 @@ public class OrbitTests
         Assert.True(marker.Object.Position.X < -1.6f);
     }
 
+    [Theory]
+    [InlineData(7201f)]  // a step of 60.008°: an angle that grew all run would round it to 60 and visit 6 points
+    [InlineData(8641f)]  // 72.008°: 5 points
+    [InlineData(10801f)] // 90.008°: 4 points
+    public void After_a_long_run_the_marker_still_turns_by_its_fractions_of_a_degree(float speed)
+    {
+        var g = new TestGame();
+        var marker = g.Marker();
+        marker.SetAngularSpeed(speed);
+        g.Step(60 * 120, Ringlet.Runs.FixedStep.Default); // a minute at that speed: 430,000 degrees
+        var places = new HashSet<float>();
+        for (int i = 0; i < 1200; i++)
+        {
+            g.Step(1, Ringlet.Runs.FixedStep.Default);
+            Assert.InRange(marker.angle, 0f, CircleMovementScript.WholeTurns);
+            places.Add(MathF.Round(marker.angle % 360f, 3));
+        }
+        Assert.True(places.Count > 1000, $"{places.Count} places");
+        AssertNear(Ring.PointAt(Vector3.Zero, 1.68f, marker.angle), marker.Object.Position);
+    }
+
     [Fact]
     public void A_stopped_marker_keeps_its_angle_and_position_exactly()
     {

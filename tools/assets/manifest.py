@@ -33,6 +33,7 @@ OTHERS = {
     "iconClose": "icon_close.png",
     "iconMusic": "icon_music.png",
     "iconSfx": "icon_sfx.png",
+    "iconShake": "icon_shake.png",
     "ringOuter": "disc_512.png",
     "ringInner": "disc_512.png",
     "target": "target.png",
@@ -40,6 +41,10 @@ OTHERS = {
     "buttonDisc": "disc_256.png",
     "wheel": "wheel.png",
     "wheelPointer": "wheel_pointer.png",
+    "fxRing": "fx_ring.png",
+    "fxGlow": "fx_glow.png",
+    "targetOutline": "target_outline.png",
+    "targetGlow": "target_glow.png",
 }
 
 

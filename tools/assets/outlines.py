@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the convex outline of each skin picture (its pixels of alpha >= 128) into
-src/Ringlet/scene/SkinOutlines.cs, so the marker's trigger area is the shape that is drawn.
+src/Ringlet/scene/SkinOutlines.cs; each skin is drawn at the size at which its outline has the
+mean width of the marker's one trigger circle (src/Ringlet/scene/SkinSizes.cs).
 Run after the skin pictures change (needs ImageMagick's `convert` and `identify`):
     python3 tools/assets/outlines.py
 """

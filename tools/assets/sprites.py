@@ -127,6 +127,14 @@ def icon_sfx():
     return svg(256, body)
 
 
+def icon_shake():
+    # a screen between two pairs of motion marks: the screen shake
+    body = ('<rect x="84" y="48" width="88" height="160" rx="18" ry="18" fill="none" stroke="%s" stroke-width="18"/>'
+            '<path d="M52 92 Q38 128 52 164 M22 76 Q2 128 22 180 M204 92 Q218 128 204 164 M234 76 Q254 128 234 180" '
+            'fill="none" stroke="%s" stroke-width="14" stroke-linecap="round"/>' % (WHITE, WHITE))
+    return svg(256, body)
+
+
 # ---------------------------------------------------------------- world shapes (white, tinted)
 
 def disc(size):
@@ -147,6 +155,38 @@ def dot():
             '<stop offset="0.75" stop-color="#fff" stop-opacity="0.45"/>'
             '<stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient>')
     return svg(64, '<circle cx="32" cy="32" r="31" fill="url(#g)"/>', defs)
+
+
+# ---------------------------------------------------------------- effects (white, tinted)
+
+def fx_ring():
+    # a thin ring with soft edges, for shock rings and the miss marker's halo; it fills the image
+    defs = '<filter id="b" x="-10%" y="-10%" width="120%" height="120%"><feGaussianBlur stdDeviation="2.5"/></filter>'
+    return svg(256, '<circle cx="128" cy="128" r="114" fill="none" stroke="%s" stroke-width="14" filter="url(#b)"/>'
+               % WHITE, defs)
+
+
+def fx_glow():
+    defs = ('<radialGradient id="g" cx="128" cy="128" r="127" gradientUnits="userSpaceOnUse">'
+            '<stop offset="0" stop-color="#fff" stop-opacity="1"/>'
+            '<stop offset="0.35" stop-color="#fff" stop-opacity="0.7"/>'
+            '<stop offset="0.7" stop-color="#fff" stop-opacity="0.22"/>'
+            '<stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient>')
+    return svg(256, '<circle cx="128" cy="128" r="127" fill="url(#g)"/>', defs)
+
+
+def target_outline():
+    # the target's pill (as target()) as a line just inside its edge, for the missed target's pulse
+    return svg(256, '<rect x="77" y="15" width="102" height="226" rx="51" ry="51" fill="none" stroke="%s" '
+                    'stroke-width="14"/>' % WHITE)
+
+
+def target_glow():
+    # a soft halo round a pill 80 x 166 in the middle: drawn 1.45 times the target's picture, the
+    # pill lies on the target's and the glow spreads round it
+    defs = '<filter id="b" x="-50%" y="-50%" width="200%" height="200%"><feGaussianBlur stdDeviation="16"/></filter>'
+    return svg(256, '<rect x="88" y="45" width="80" height="166" rx="40" ry="40" fill="%s" filter="url(#b)"/>'
+               % WHITE, defs)
 
 
 # ---------------------------------------------------------------- coloured sprites
@@ -236,6 +276,7 @@ SPRITES = {
     "icon_close.png": icon_close,
     "icon_music.png": icon_music,
     "icon_sfx.png": icon_sfx,
+    "icon_shake.png": icon_shake,
     "disc_512.png": lambda: disc(512),
     "disc_256.png": lambda: disc(256),
     "target.png": target,
@@ -247,6 +288,10 @@ SPRITES = {
     "ad_red.png": lambda: ad_icon("#FF2020"),
     "wheel.png": wheel,
     "wheel_pointer.png": wheel_pointer,
+    "fx_ring.png": fx_ring,
+    "fx_glow.png": fx_glow,
+    "target_outline.png": target_outline,
+    "target_glow.png": target_glow,
 }
 
 

@@ -1,21 +1,29 @@
 #!/usr/bin/env python3
-"""Measures how readable each text of a screenshot is.
+"""Measures how readable each text of a screenshot is, against what really surrounds its letters.
 
 The game's script writes, beside a screenshot, where each text stands (`N texts FILE.tsv`, one
-text a line: name, x, y, w, h, alpha, text, in window pixels). For each text this tool takes the
-pixels of its box from the screenshot, calls the box's most common colour what surrounds the text
-(its background or its plate), the most common colour that differs clearly from it the text's own,
-and reports their contrast ratio (relative luminance, 1 to 21; 4.5 is the bar for body text).
+text a line: name, x, y, w, h, alpha, the letters' colours, the outline's ink and width, text, in
+window pixels, and the boxes of its inline pictures, which are left out). For each text and each of its colours this tool finds the letters in the frame
+(the pixels of that colour in and around the text's box), takes the band of pixels just outside
+them (past the letters' soft edge: the outline where there is one, else the card, panel or
+background behind), and reports the contrast ratio of the letters' colour against that band
+(relative luminance, 1 to 21; 4.5 is the bar for body text). The figure is a low one: nine in
+ten of the band's pixels stand at least that far from the letters.
 
     python3 tools/contrast/contrast.py SHOT.png TEXTS.tsv            # one frame, a plain listing
     python3 tools/contrast/contrast.py --table NAME=SHOT.png:TEXTS.tsv ...   # a Markdown table
-Needs ImageMagick's `convert`. Exit code 1 when a text is below 4.5:1.
+    python3 tools/contrast/contrast.py --lowest NAME=SHOT.png:TEXTS.tsv ...  # the lowest figure
+Needs ImageMagick's `convert`. Exit code 1 when a text is below 4.5:1 or its letters are not found.
 """
+import re
 import subprocess
 import sys
-from collections import Counter
 
 BAR = 4.5
+FUZZ = "7%"          # how far a letter pixel may stray from its colour (filtering inside the strokes)
+LEAST_LETTERS = 12   # fewer letter pixels than this: the text is not where the file says
+SPECK = 6            # a patch of letter colour smaller than this many pixels is a speck, not a letter
+SHARE = 0.10         # the figure: this share of the band's pixels stands closer than it
 
 
 def luminance(rgb):
@@ -31,31 +39,54 @@ def ratio(a, b):
     return (max(la, lb) + 0.05) / (min(la, lb) + 0.05)
 
 
-def crop(shot, x, y, w, h):
-    data = subprocess.run(["convert", shot, "-crop", "%dx%d+%d+%d" % (w, h, x, y), "+repage",
-                           "-alpha", "off", "-depth", "8", "rgb:-"], capture_output=True, check=True).stdout
-    return [tuple(data[i:i + 3]) for i in range(0, len(data) - 2, 3)]
+def magick(shot, region, *ops, depth="gray"):
+    w, h, x, y = region
+    args = ["convert", shot, "-crop", "%dx%d+%d+%d" % (w, h, x, y), "+repage", "-alpha", "off"] + list(ops)
+    args += ["-depth", "8", "%s:-" % depth]
+    return subprocess.run(args, capture_output=True, check=True).stdout
 
 
-def quant(c):
-    return tuple(v & ~3 for v in c)
+def size_of(shot):
+    out = subprocess.run(["identify", "-format", "%w %h", shot], capture_output=True, check=True, text=True).stdout
+    w, h = out.split()
+    return int(w), int(h)
 
 
-def measure(shot, x, y, w, h):
-    pixels = crop(shot, x, y, w, h)
-    if not pixels:
-        return None
-    counts = Counter(quant(p) for p in pixels)
-    surround = counts.most_common(1)[0][0]
-    best, best_n = None, 0
-    for colour, n in counts.items():
-        if ratio(colour, surround) < 1.25:  # the surround's own shading and the letters' soft edges
-            continue
-        if n > best_n:
-            best, best_n = colour, n
-    if best is None:
-        return surround, surround, 1.0
-    return surround, best, ratio(best, surround)
+def band(shot, region, colour, near, far, pictures, outlined):
+    """The letters of one colour in the region, and the pixels between near and far pixels out from them (inline pictures left out)."""
+    rw, rh, rx, ry = region
+    blank = []
+    for (x, y, w, h) in pictures:
+        blank += ["-draw", "rectangle %d,%d %d,%d" % (x - rx, y - ry, x - rx + w, y - ry + h)]
+    letters = ["-fill", "black", "-fuzz", FUZZ, "+opaque", colour, "-fill", "white", "-opaque", colour]
+    if blank:
+        letters += ["-fill", "black"] + blank
+    # An outline's soft outer edge can pass through the letters' colour where it meets a face of a
+    # near colour: a line one pixel thin, which an opening (the letters' strokes are thicker) removes.
+    if outlined:
+        letters += ["-morphology", "Open", "Square:1"]
+    # Specks of a near colour in a soft edge or a picture are not letters.
+    letters += ["-define", "connected-components:area-threshold=%d" % SPECK, "-define", "connected-components:mean-color=true",
+                "-connected-components", "8", "-threshold", "50%"]
+    mask = magick(shot, region, *letters)
+    inner = magick(shot, region, *letters, "-morphology", "Dilate", "Disk:%g" % near)
+    outer = magick(shot, region, *letters, "-morphology", "Dilate", "Disk:%g" % far)
+    rgb = magick(shot, region, depth="rgb")
+    def in_picture(i):
+        px, py = rx + i % rw, ry + i // rw
+        return any(x <= px <= x + w and y <= py <= y + h for (x, y, w, h) in pictures)
+    count = sum(1 for v in mask if v > 127)
+    ring = [tuple(rgb[3 * i:3 * i + 3]) for i in range(len(mask))
+            if outer[i] > 127 and inner[i] <= 127 and not (pictures and in_picture(i))]
+    return count, ring
+
+
+def parse_hex(h):
+    return tuple(int(h[i:i + 2], 16) for i in (1, 3, 5))
+
+
+def hexc(c):
+    return "#%02X%02X%02X" % c
 
 
 def read_texts(path):
@@ -64,56 +95,98 @@ def read_texts(path):
         next(f, None)
         for line in f:
             parts = line.rstrip("\n").split("\t")
-            if len(parts) < 7:
+            if len(parts) < 11:
                 continue
-            name, x, y, w, h, alpha = parts[:6]
-            text = "\t".join(parts[6:])
-            rows.append((name, int(x), int(y), int(w), int(h), float(alpha), text))
+            name, x, y, w, h, alpha, colours, ink, outline, pictures = parts[:10]
+            text = "\t".join(parts[10:])
+            boxes = [tuple(int(v) for v in p.split(",")) for p in pictures.split(" ") if p != "-"]
+            rows.append(dict(name=name, x=int(x), y=int(y), w=int(w), h=int(h), alpha=float(alpha),
+                             colours=colours.split(","), ink=ink, outline=float(outline), pictures=boxes, text=text))
     return rows
 
 
-def hexc(c):
-    return "#%02X%02X%02X" % c
-
-
-def frame_results(shot, texts):
+def measure(shot, t, shot_size):
+    """(letters colour, surround colour, ratio) for each colour of the text; surround None when no letters were found."""
+    sw, sh = shot_size
+    outline = t["outline"]
+    # Past the letters' soft edge; with an outline, within it.
+    near = 2.0 if outline > 0 else 3.0
+    far = max(near + 1.0, outline - 1.0) if outline > 0 else near + 3.0
+    m = int(far + 4)
+    x0, y0 = max(0, t["x"] - m), max(0, t["y"] - m)
+    x1, y1 = min(sw, t["x"] + t["w"] + m), min(sh, t["y"] + t["h"] + m)
+    if x1 - x0 < 2 or y1 - y0 < 2:
+        return []
+    region = (x1 - x0, y1 - y0, x0, y0)
     out = []
-    for name, x, y, w, h, alpha, text in read_texts(texts):
-        # A text fading in or out is measured once it is shown.
-        if w < 2 or h < 2 or alpha < 0.9:
+    for colour in t["colours"]:
+        letters = parse_hex(colour)
+        count, ring = band(shot, region, colour, near, far, t["pictures"], outline > 0)
+        if count < LEAST_LETTERS or not ring:
+            out.append((letters, None, 0.0))
             continue
-        m = measure(shot, max(0, x), max(0, y), w, h)
-        if m is None:
-            continue
-        surround, ink, r = m
-        out.append((name, text, ink, surround, r))
+        ring.sort(key=lambda p: ratio(p, letters))
+        low = ring[int(len(ring) * SHARE)]
+        out.append((letters, low, ratio(letters, low)))
     return out
 
 
+def frame_results(shot, texts):
+    shot_size = size_of(shot)
+    results = []
+    for t in read_texts(texts):
+        # A text fading in or out is measured once it is shown.
+        if t["w"] < 2 or t["h"] < 2 or t["alpha"] < 0.9:
+            continue
+        for letters, around, r in measure(shot, t, shot_size):
+            results.append((t, letters, around, r))
+    return results
+
+
+def stable_text(text):
+    """The text as the table shows it: a countdown's clock reads the same in every run."""
+    text = re.sub(r"\b\d\d:\d\d:\d\d\b", "hh:mm:ss", text)
+    text = text.replace("|", "\\|")
+    return text if len(text) <= 40 else text[:37] + "..."
+
+
+def verdict(around, r):
+    if around is None:
+        return "**letters not found**"
+    return "pass" if r >= BAR else "**below 4.5**"
+
+
 def main(argv):
-    if len(argv) >= 2 and argv[0] == "--table":
+    if len(argv) >= 2 and argv[0] in ("--table", "--lowest"):
         failed = False
-        print("| screen | text | letters | around | ratio | |")
-        print("|---|---|---|---|---:|---|")
+        lowest = None
+        rows = []
         for arg in argv[1:]:
             screen, files = arg.split("=", 1)
             shot, texts = files.split(":", 1)
-            for name, text, ink, surround, r in frame_results(shot, texts):
-                ok = r >= BAR
-                failed |= not ok
-                shown = text.replace("|", "\\|")
-                if len(shown) > 40:
-                    shown = shown[:37] + "..."
-                print("| %s | `%s` %s | %s | %s | %.1f | %s |" % (screen, name, shown, hexc(ink), hexc(surround), r,
-                                                                "pass" if ok else "**below 4.5**"))
+            for t, letters, around, r in frame_results(shot, texts):
+                failed |= around is None or r < BAR
+                if around is not None and (lowest is None or r < lowest[0]):
+                    lowest = (r, screen, t["name"])
+                outline = "%s %.0f px" % (t["ink"], t["outline"]) if t["outline"] > 0 else "none"
+                rows.append("| %s | `%s` %s | %s | %s | %s | %.1f | %s |" % (
+                    screen, t["name"], stable_text(t["text"]), hexc(letters), outline,
+                    hexc(around) if around else "-", r, verdict(around, r)))
+        if argv[0] == "--lowest":
+            if lowest:
+                print("%.1f:1 (`%s` on %s)" % (lowest[0], lowest[2], lowest[1]))
+        else:
+            print("| screen | text | letters | outline | around the letters | ratio | |")
+            print("|---|---|---|---|---|---:|---|")
+            print("\n".join(rows))
         return 1 if failed else 0
     if len(argv) != 2:
         sys.exit(__doc__)
     failed = False
-    for name, text, ink, surround, r in frame_results(argv[0], argv[1]):
-        ok = r >= BAR
-        failed |= not ok
-        print("%-28s %5.1f  %s on %s  %s  %s" % (name, r, hexc(ink), hexc(surround), "ok " if ok else "LOW", text[:50]))
+    for t, letters, around, r in frame_results(argv[0], argv[1]):
+        failed |= around is None or r < BAR
+        print("%-28s %5.1f  %s on %s  %s  %s" % (t["name"], r, hexc(letters), hexc(around) if around else "-------",
+                                                 "ok " if around and r >= BAR else "LOW", t["text"][:50]))
     return 1 if failed else 0
 
 

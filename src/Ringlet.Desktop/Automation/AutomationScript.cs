@@ -3,7 +3,7 @@ using Ringlet.Platform;
 
 namespace Ringlet.Desktop.Automation;
 
-public enum ScriptCommand { Press, Click, Key, Pad, Focus, Screenshot, Texts, Autoplay, Quit }
+public enum ScriptCommand { Press, Click, Key, Pad, Focus, Screenshot, Texts, Autoplay, WaitTicket, Quit }
 
 /// <summary>A key a script can press: the game's keys, the pause key and the host's fullscreen toggle.</summary>
 public enum ScriptKey { Space, Enter, Escape, F11, Tab, BackTab, Up, Down, Left, Right, P }
@@ -25,6 +25,9 @@ public sealed record ScriptEvent(int Line, int Frame, ScriptCommand Command)
 
     /// <summary>The switch of <c>autoplay</c>; for <c>focus</c>, true when the window gains it.</summary>
     public bool On { get; init; }
+
+    /// <summary>How long <c>wait ticket</c> waits at most.</summary>
+    public TimeSpan Within { get; init; }
 
     /// <summary>True for the commands that act after the frame is drawn.</summary>
     public bool AfterDraw => Command is ScriptCommand.Screenshot or ScriptCommand.Texts or ScriptCommand.Quit;
@@ -114,99 +117,19 @@ public sealed class AutomationScript
             return null;
         }
         var (command, args) = SplitWord(rest);
-        switch (command)
+        if (command.Length == 0)
         {
-            case "press":
-                if (args.Length == 0) { why = "press needs an object name: FRAME press NAME"; return null; }
-                return new ScriptEvent(lineNo, frame, ScriptCommand.Press) { Text = args };
-            case "click":
-            {
-                var (xs, more) = SplitWord(args);
-                var (ys, extra) = SplitWord(more);
-                if (!TryUnit(xs, out float x) || !TryUnit(ys, out float y) || extra.Length > 0)
-                {
-                    why = "click needs two numbers from 0 to 1: FRAME click X Y";
-                    return null;
-                }
-                return new ScriptEvent(lineNo, frame, ScriptCommand.Click) { X = x, Y = y };
-            }
-            case "key":
-            {
-                ScriptKey key;
-                switch (args)
-                {
-                    case "space": key = ScriptKey.Space; break;
-                    case "enter": key = ScriptKey.Enter; break;
-                    case "escape": key = ScriptKey.Escape; break;
-                    case "f11": key = ScriptKey.F11; break;
-                    case "tab": key = ScriptKey.Tab; break;
-                    case "shift+tab": key = ScriptKey.BackTab; break;
-                    case "up": key = ScriptKey.Up; break;
-                    case "down": key = ScriptKey.Down; break;
-                    case "left": key = ScriptKey.Left; break;
-                    case "right": key = ScriptKey.Right; break;
-                    case "p": key = ScriptKey.P; break;
-                    default:
-                        why = $"key needs space, enter, escape, tab, shift+tab, up, down, left, right, p or f11, not \"{args}\"";
-                        return null;
-                }
-                return new ScriptEvent(lineNo, frame, ScriptCommand.Key) { Key = key };
-            }
-            case "pad":
-            {
-                PadButton button;
-                switch (args)
-                {
-                    case "a": button = PadButton.A; break;
-                    case "b": button = PadButton.B; break;
-                    case "start": button = PadButton.Start; break;
-                    case "up": button = PadButton.Up; break;
-                    case "down": button = PadButton.Down; break;
-                    case "left": button = PadButton.Left; break;
-                    case "right": button = PadButton.Right; break;
-                    default:
-                        why = $"pad needs a, b, start, up, down, left or right, not \"{args}\"";
-                        return null;
-                }
-                return new ScriptEvent(lineNo, frame, ScriptCommand.Pad) { Button = button };
-            }
-            case "focus":
-                if (args is not ("lost" or "gained")) { why = "focus needs lost or gained"; return null; }
-                return new ScriptEvent(lineNo, frame, ScriptCommand.Focus) { On = args == "gained" };
-            case "screenshot":
-                if (args.Length == 0 || !args.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                {
-                    why = "screenshot needs a file ending in .png: FRAME screenshot PATH";
-                    return null;
-                }
-                return new ScriptEvent(lineNo, frame, ScriptCommand.Screenshot) { Text = args };
-            case "texts":
-                if (args.Length == 0) { why = "texts needs a file: FRAME texts PATH"; return null; }
-                return new ScriptEvent(lineNo, frame, ScriptCommand.Texts) { Text = args };
-            case "autoplay":
-                if (args is not ("on" or "off")) { why = "autoplay needs on or off"; return null; }
-                return new ScriptEvent(lineNo, frame, ScriptCommand.Autoplay) { On = args == "on" };
-            case "quit":
-                if (args.Length > 0) { why = "quit takes nothing after it"; return null; }
-                return new ScriptEvent(lineNo, frame, ScriptCommand.Quit);
-            case "":
-                why = "a command is missing after the frame number";
-                return null;
-            default:
-                why = $"unknown command \"{command}\" (press, click, key, pad, focus, screenshot, texts, autoplay, quit)";
-                return null;
+            why = "a command is missing after the frame number";
+            return null;
         }
+        var spec = ScriptCommands.Find(command);
+        if (spec == null)
+        {
+            why = $"unknown command \"{command}\" ({ScriptCommands.NameList()})";
+            return null;
+        }
+        return spec.Parse(new ScriptEvent(lineNo, frame, spec.Command), args, out why);
     }
 
-    private static bool TryUnit(string text, out float value) =>
-        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
-        && value >= 0f && value <= 1f;
-
-    private static (string Word, string Remainder) SplitWord(string s)
-    {
-        s = s.TrimStart();
-        int i = 0;
-        while (i < s.Length && !char.IsWhiteSpace(s[i])) i++;
-        return (s[..i], s[i..].Trim());
-    }
+    private static (string Word, string Remainder) SplitWord(string s) => ScriptCommands.SplitWord(s);
 }

@@ -118,6 +118,10 @@ public sealed class Renderer
         CollectWorld(scene, worldSprites, worldParticles, sliders);
         if (cam != null && cam.Object.ActiveInHierarchy)
         {
+            // A pose on the camera moves the whole world (a shake); the screens over it stay put.
+            var shake = cam.Object.Get<DrawPose>()?.Offset ?? Vector2.Zero;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(shake.X, shake.Y, 0f);
             worldPlan.Build(worldSprites, cam, WindowScale, spriteTexture, spriteDisc);
             var items = worldPlan.Items;
             var discs = worldPlan.Discs;
@@ -126,9 +130,10 @@ public sealed class Renderer
             for (int i = 0; i < worldParticles.Count; i++)
             {
                 var p = worldParticles[i];
-                var pos = p.Object.WorldPosition2 + p.Offset;
+                var pos = p.Anchored ? p.PlayedAt : p.Object.WorldPosition2 + p.Offset;
                 DrawBurst(scene, p, cam.WorldToScreen(pos), cam.PixelsPerUnit);
             }
+            Rlgl.PopMatrix();
         }
 
         textBoxes.Clear();
@@ -201,7 +206,7 @@ public sealed class Renderer
             Raylib.DrawTexturePro(t, src, new Rectangle(d.Centre.X, d.Centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -o.WorldRotation, d.Tint);
         }
         var rim = o.Get<PillOutline>();
-        if (rim != null && d.Sprite.Color.A > 0f) DrawPillRim(rim, d.Centre, o.WorldScale, cam.PixelsPerUnit, -o.WorldRotation, d.Sprite.Color.A);
+        if (rim != null && d.Sprite.Color.A > 0f) DrawPillRim(rim, d.Centre, o.WorldScale * d.PoseScale, cam.PixelsPerUnit, -o.WorldRotation, d.Tint.A / 255f);
     }
 
     /// <summary>A target's rim, inside its drawn edge: a light band and a thin dark line within it.</summary>
@@ -238,6 +243,11 @@ public sealed class Renderer
         if (age < 0f || age > p.Lifetime) return;
         var tex = sprites.Get(p.Sprite);
         uint seed = (uint)p.PlayCount * 0x9E3779B9u ^ (uint)p.Object.Id * 0x85EBCA6Bu;
+        if (p.Look == ParticleLook.Ring)
+        {
+            DrawRingBurst(p, tex, origin, pixelsPerUnit, age);
+            return;
+        }
         for (int i = 0; i < p.Count; i++)
         {
             uint h = Hash(seed + (uint)i * 0x27D4EB2Fu);
@@ -246,25 +256,58 @@ public sealed class Renderer
             float life = p.Lifetime * (0.6f + 0.4f * Unit(Hash(h ^ 0xB5297A4Du)));
             if (age > life) continue;
             float k = age / life;
-            // World units, y up: straight out, pulled down by gravity.
-            float dx = MathF.Cos(angle) * speed * age;
-            float dy = MathF.Sin(angle) * speed * age - 0.5f * p.Gravity * age * age;
-            var at = origin + new Vector2(dx, -dy) * pixelsPerUnit;
+            // World units, y up: out from the start circle, slowed by drag, pulled down by gravity.
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            float travel = Travel(speed, p.Drag, age);
+            var d = dir * (p.StartRadius + travel);
+            d.Y -= 0.5f * p.Gravity * age * age;
+            var at = origin + new Vector2(d.X, -d.Y) * pixelsPerUnit;
             float size = p.Size * (1f - 0.6f * k) * pixelsPerUnit;
-            var tint = ToColor(p.Color, 1f - k * k);
+            var color = p.SecondColor.A > 0f && (h & 0x100u) != 0 ? p.SecondColor : p.Color;
+            var tint = ToColor(color, 1f - k * k);
             if (tint.A == 0) continue;
-            if (tex != null)
+            if (tex == null)
             {
-                var t = tex.Value;
-                NoteSize(t, size, size, WindowScale);
-                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X - size * 0.5f, at.Y - size * 0.5f, size, size), Vector2.Zero, 0f, tint);
+                shapes.Disc(at, size * 0.5f, tint);
+                continue;
+            }
+            var t = tex.Value;
+            if (p.Look == ParticleLook.Sparks)
+            {
+                // A streak along the particle's motion of the moment, longer while it is fast.
+                var v = dir * (speed * MathF.Exp(-p.Drag * age));
+                v.Y -= p.Gravity * age;
+                float along = size + v.Length() * 0.05f * pixelsPerUnit;
+                float across = size * 0.42f;
+                float turn = MathF.Atan2(-v.Y, v.X) * (180f / MathF.PI);
+                NoteSize(t, along, across, WindowScale);
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X, at.Y, along, across), new Vector2(along * 0.5f, across * 0.5f), turn, tint);
             }
             else
             {
-                shapes.Disc(at, size * 0.5f, tint);
+                NoteSize(t, size, size, WindowScale);
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X - size * 0.5f, at.Y - size * 0.5f, size, size), Vector2.Zero, 0f, tint);
             }
         }
     }
+
+    /// <summary>One ring of the effect's sprite widening from its start radius as its particles would fly, fading as it goes.</summary>
+    private void DrawRingBurst(ParticleEffect p, Texture2D? tex, Vector2 origin, float pixelsPerUnit, float age)
+    {
+        if (tex == null) return;
+        float k = age / p.Lifetime;
+        float radius = (p.StartRadius + Travel(p.Speed, p.Drag, age)) * pixelsPerUnit;
+        float size = 2f * radius + p.Size * pixelsPerUnit;
+        var tint = ToColor(p.Color, (1f - k) * (1f - k));
+        if (tint.A == 0 || size <= 0f) return;
+        var t = tex.Value;
+        NoteSize(t, size, size, WindowScale);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(origin.X - size * 0.5f, origin.Y - size * 0.5f, size, size), Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>How far a particle has gone after <paramref name="age"/> seconds: straight on, or slowing under drag.</summary>
+    private static float Travel(float speed, float drag, float age) =>
+        drag > 0f ? speed * (1f - MathF.Exp(-drag * age)) / drag : speed * age;
 
     private static uint Hash(uint x)
     {
@@ -286,10 +329,52 @@ public sealed class Renderer
         float alpha = parentAlpha;
         var group = o.Get<PanelGroup>();
         if (group != null) alpha *= group.Alpha;
+        var pose = o.Get<DrawPose>();
+        if (pose != null) alpha *= pose.Opacity;
         if (alpha <= 0.001f) return;
+        if (pose == null || o.Rect == null || (!pose.Moves && pose.TrailCopies <= 0))
+        {
+            DrawUiElement(scene, o, alpha, ppu);
+            return;
+        }
 
-        // A button that cannot be pressed reads as such at a glance: its face turns grey, and its
-        // texts stand on plates, so a chosen skin's "Selected" and a used-up button stay readable.
+        // A pose draws the element and all under it through one more transform about its pivot.
+        var place = UiLayout.Place(o);
+        var pivot = place.Center + UiLayout.RotateScreen((pose.Pivot - new Vector2(0.5f)) * place.Size, place.Rotation);
+        PushPose(pivot, pose, 0f);
+        DrawUiElement(scene, o, alpha, ppu);
+        Rlgl.PopMatrix();
+        if (pose.TrailCopies <= 0 || pose.TrailDegrees == 0f) return;
+        // Copies turned back along the last stretch of the turn, over the element: each mixes in by
+        // 1/(k+1), so the picture is the even mean of the positions, as a camera's blur would show it.
+        bool recording = recordText;
+        recordText = false;
+        for (int k = 1; k <= pose.TrailCopies; k++)
+        {
+            PushPose(pivot, pose, pose.TrailDegrees * k / pose.TrailCopies);
+            DrawUiElement(scene, o, alpha / (k + 1), ppu);
+            Rlgl.PopMatrix();
+        }
+        recordText = recording;
+    }
+
+    // Scales and turns about the pivot by the pose, less `back` degrees of turn, and moves by its offset.
+    private static void PushPose(Vector2 pivot, DrawPose pose, float back)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X + pose.Offset.X, pivot.Y + pose.Offset.Y, 0f);
+        float turn = pose.Rotation - back;
+        if (turn != 0f) Rlgl.Rotatef(-turn, 0f, 0f, 1f);
+        if (pose.Scale != 1f) Rlgl.Scalef(pose.Scale, pose.Scale, 1f);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
+    }
+
+    // False while trailing copies are drawn: their texts are not texts of the frame.
+    private bool recordText = true;
+
+    private void DrawUiElement(Scene scene, SceneObject o, float alpha, float ppu)
+    {
+        // A button that cannot be pressed reads as such at a glance: its face turns grey.
         var button = o.Get<UiButton>();
         float childAlpha = alpha;
         bool disabled = button != null && !button.Interactable;
@@ -317,9 +402,10 @@ public sealed class Renderer
                     {
                         case UiImage img: DrawImage(img, lw, lh, alpha, pressed); break;
                         case Label label:
-                            if (DrawLabel(label, lw, lh, alpha, out var ink))
+                            if (DrawLabel(label, lw, lh, alpha, out var ink) && recordText)
                                 textBoxes.Add(new TextBox(label, new Rectangle(
-                                    place.Center.X + ink.X * sx, place.Center.Y + ink.Y * sy, ink.Width * sx, ink.Height * sy), alpha * label.Color.A, drawingRoot));
+                                    place.Center.X + ink.X * sx, place.Center.Y + ink.Y * sy, ink.Width * sx, ink.Height * sy), alpha * label.Color.A, drawingRoot,
+                                    place.Center + new System.Numerics.Vector2(-lw * 0.5f * sx, -lh * 0.5f * sy), new System.Numerics.Vector2(sx, sy)));
                             break;
                     }
                 }
@@ -346,7 +432,6 @@ public sealed class Renderer
     private void DrawImage(UiImage img, float w, float h, float alpha, bool pressed)
     {
         var tint = img.Color;
-        if (img.BackingFor != null) tint = Contrast.BackingFor(img.BackingFor.Color).WithAlpha(tint.A);
         if (disabledDepth > 0 && string.IsNullOrEmpty(img.Sprite)) tint = Grey(tint);
         if (pressed) tint = new ColorF(tint.R * 0.85f, tint.G * 0.85f, tint.B * 0.85f, tint.A);
         var color = ToColor(tint, alpha);
@@ -399,14 +484,8 @@ public sealed class Renderer
 
         var glyphs = layout.Glyphs;
         ink = InkBox(label, layout, ox, oy, size, out bool letters);
-        if ((label.Plate || disabledDepth > 0) && ink.Width > 0f)
-        {
-            // The plate follows the text's colour of the moment, so it holds through a theme's glide.
-            float padX = size * 0.3f, padY = size * 0.08f;
-            var plate = new Rectangle(ink.X - padX, ink.Y - padY, ink.Width + 2f * padX, ink.Height + 2f * padY);
-            Raylib.DrawRectangleRounded(plate, 0.6f, 8, ToColor(Contrast.BackingFor(baseColor), baseColor.A * alpha));
-        }
-        if (label.Shadow.A > 0f && !label.Plate && disabledDepth == 0)
+        if (label.Outline) DrawOutline(label, layout, ox, oy, size, alpha);
+        if (label.Shadow.A > 0f && !label.Outline)
         {
             var shade = ToColor(label.Shadow, baseColor.A * alpha);
             float sx = ox + label.ShadowOffset.X, sy = oy + label.ShadowOffset.Y;
@@ -441,6 +520,49 @@ public sealed class Renderer
         return letters && ink.Width > 0f;
     }
 
+    /// <summary>An outline's width as a share of the font size, and its least width in window pixels.</summary>
+    public const float OutlineShare = 1f / 16f, OutlineLeastPixels = 1.4f;
+
+    // Unit steps around a circle: the outline is the glyphs drawn again at these offsets, under the letters.
+    private static readonly System.Numerics.Vector2[] Around8 = Around(8), Around16 = Around(16);
+
+    private static System.Numerics.Vector2[] Around(int n)
+    {
+        var v = new System.Numerics.Vector2[n];
+        for (int i = 0; i < n; i++) v[i] = new(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return v;
+    }
+
+    /// <summary>
+    /// The outline of a label's letters and underline: copies of the glyph quads in the ink,
+    /// offset around each glyph, drawn from the same atlas (no second atlas, one batch).
+    /// </summary>
+    private void DrawOutline(Label label, LabelLayout layout, float ox, float oy, float size, float alpha)
+    {
+        float a = label.Color.A * alpha;
+        if (a <= 0.004f) return;
+        float r = MathF.Max(size * OutlineShare, OutlineLeastPixels / MathF.Max(uiScale, 1e-4f));
+        var steps = r * uiScale > 2f ? Around16 : Around8;
+        // The copies overlap: each a little lighter, so a fading text's outline fades with it.
+        var baseInk = ToColor(Contrast.InkFor(label.Color), a * a);
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var inkColor = g.Color is { } rc ? ToColor(Contrast.InkFor(rc.ToColorF()), a * a) : baseInk;
+            for (int k = 0; k < steps.Length; k++)
+                fonts.DrawGlyph(label.Bold, g.GlyphIndex, ox + g.X + steps[k].X * r, oy + g.Y + steps[k].Y * r, size, inkColor);
+        }
+        var lines = layout.Underlines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var u = lines[i];
+            float th = MathF.Max(2f, size * LabelLayout.UnderlineThickness);
+            Raylib.DrawRectangleRounded(new Rectangle(ox + u.X0 - r, oy + u.Y - th * 0.5f - r, u.X1 - u.X0 + 2f * r, th + 2f * r), 1f, 6,
+                ToColor(Contrast.InkFor(label.Color), a));
+        }
+    }
+
     /// <summary>The box the text's glyphs and inline pictures cover, in local pixels.</summary>
     private Rectangle InkBox(Label label, LabelLayout layout, float ox, float oy, float size, out bool letters)
     {
@@ -470,8 +592,17 @@ public sealed class Renderer
         return new Rectangle(ox + x0, oy + top, x1 - x0, MathF.Max(1f, bottom - top));
     }
 
-    /// <summary>A text drawn in the last frame: its label and the box its letters cover (reference pixels).</summary>
-    public readonly record struct TextBox(Label Label, Rectangle Box, float Alpha, int Root);
+    /// <summary>
+    /// A text drawn in the last frame: its label, the box its letters cover (reference pixels), and
+    /// where its layout's top left lies with the scale of each axis (to place its inline pictures).
+    /// </summary>
+    public readonly record struct TextBox(Label Label, Rectangle Box, float Alpha, int Root, System.Numerics.Vector2 Origin, System.Numerics.Vector2 Axes)
+    {
+        public float Scale => MathF.Min(MathF.Abs(Axes.X), MathF.Abs(Axes.Y));
+    }
+
+    /// <summary>The inline pictures of a label as last laid out (local pixels from its layout's top left), or none.</summary>
+    public IReadOnlyList<LaidSprite> SpritesOf(Label label) => layouts.TryGetValue(label, out var l) ? l.Sprites : [];
 
     /// <summary>Texts of roots before this one lie under a front panel's dimmed backdrop.</summary>
     public int CoveredBelow { get; private set; }

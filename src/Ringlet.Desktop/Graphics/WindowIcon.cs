@@ -6,7 +6,8 @@ namespace Ringlet.Desktop.Graphics;
 /// <summary>
 /// The window's icon, drawn here from the game's own picture: the purple ring on its light disc,
 /// a target on the ring with its white rim, and a golden marker about to meet it. Shapes are
-/// drawn by distance, so their edges are smooth at 64 pixels.
+/// drawn by distance, so their edges are smooth at any size: the same drawing makes the window's
+/// 64 pixels and the packaged icons of every platform (tools/icons, into assets/icons/).
 /// </summary>
 public static unsafe class WindowIcon
 {
@@ -28,28 +29,31 @@ public static unsafe class WindowIcon
         }
     }
 
-    /// <summary>The icon's RGBA pixels, row by row from the top.</summary>
-    public static byte[] Draw()
+    /// <summary>The icon's RGBA pixels at <paramref name="size"/> × <paramref name="size"/>, row by row from the top.</summary>
+    public static byte[] Draw(int size = Size)
     {
-        var px = new byte[Size * Size * 4];
+        var px = new byte[size * size * 4];
+        // The drawing is laid out on 64 units; a pixel is 64 / size of them, and a shape's edge
+        // fades over one pixel at every size.
+        float unit = Size / (float)size;
         var c = new Vector2(Size * 0.5f);
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var p = new Vector2(x + 0.5f, y + 0.5f) * unit;
                 var colour = Vector4.Zero;
                 // A rounded square of the theme's background.
-                colour = Over(colour, Background, Cover(RoundedBox(p - c, new Vector2(31f), 14f)));
+                colour = Over(colour, Background, Cover(RoundedBox(p - c, new Vector2(31f), 14f) / unit));
                 float r = Vector2.Distance(p, c);
-                colour = Over(colour, Ring, Cover(MathF.Abs(r - 19f) - 6f));
+                colour = Over(colour, Ring, Cover((MathF.Abs(r - 19f) - 6f) / unit));
                 // The target on the ring at the upper left, along the ring.
                 var t = c + new Vector2(-13.4f, -13.4f);
                 float pill = Capsule(p, t + new Vector2(-4.2f, 4.2f), t + new Vector2(4.2f, -4.2f), 5.2f);
-                colour = Over(colour, Rim, Cover(pill));
-                colour = Over(colour, Target, Cover(pill + 1.6f));
+                colour = Over(colour, Rim, Cover(pill / unit));
+                colour = Over(colour, Target, Cover((pill + 1.6f) / unit));
                 // The marker on the ring, just short of the target.
-                colour = Over(colour, Marker, Cover(Vector2.Distance(p, c + new Vector2(-19f, 0f)) - 6f));
-                int i = (y * Size + x) * 4;
+                colour = Over(colour, Marker, Cover((Vector2.Distance(p, c + new Vector2(-19f, 0f)) - 6f) / unit));
+                int i = (y * size + x) * 4;
                 px[i] = (byte)(colour.X * 255f + 0.5f);
                 px[i + 1] = (byte)(colour.Y * 255f + 0.5f);
                 px[i + 2] = (byte)(colour.Z * 255f + 0.5f);

@@ -92,6 +92,9 @@ public sealed partial class RunStore : IDisposable
 
     public string Folder => folder;
 
+    /// <summary>Fires on the writer thread when a run that reached its game over raises the best score.</summary>
+    public event Action<RunRecording>? BestRaised;
+
     /// <summary>Keeps the recorder's runs from now on: each game over, and a run that ends without one as a recent run only.</summary>
     public void Follow(RunRecorder recorder)
     {
@@ -124,14 +127,16 @@ public sealed partial class RunStore : IDisposable
     // On the writer chain, after the stored best has been checked.
     private bool BecomesBest(RunRecording run)
     {
+        bool beats, raises;
         lock (gate)
         {
+            raises = run.Outcome.Score > bestScore;
             // The best run's later changes (a doubling of its coins) are kept with it.
-            bool beats = run.Outcome.Score > bestScore
-                || (best != null && best.Seed == run.Seed && best.Start == run.Start && run.Outcome.Score >= bestScore);
+            beats = raises || (best != null && best.Seed == run.Seed && best.Start == run.Start && run.Outcome.Score >= bestScore);
             if (beats) (best, bestScore) = (run, run.Outcome.Score);
-            return beats;
         }
+        if (raises) BestRaised?.Invoke(run);
+        return beats;
     }
 
     /// <summary>Waits until every kept run is on disk.</summary>

@@ -4,7 +4,7 @@ namespace Ringlet.Platform;
 public sealed class SeededRandom : IGameRandom
 {
     private const int RealSteps = 1 << 24;
-    private readonly Random rng;
+    private Random rng;
 
     public SeededRandom(int seed) => rng = new Random(seed);
 
@@ -13,4 +13,6 @@ public sealed class SeededRandom : IGameRandom
     // Steps of 1/2^24 from 0 to 1 inclusive reach both bounds.
     public float Range(float minInclusive, float maxInclusive) =>
         minInclusive + (maxInclusive - minInclusive) * (rng.Next(0, RealSteps + 1) / (float)RealSteps);
+
+    public void Reseed(ulong seed) => rng = new Random((int)(seed ^ (seed >> 32)));
 }

@@ -160,6 +160,22 @@ public sealed class PhysicsWorld
         return (a, b);
     }
 
+    /// <summary>
+    /// Drops every overlap of <paramref name="o"/>'s areas without reporting an end, and where they
+    /// were: the next step reports what they overlap then as started, and does not sweep them from before.
+    /// </summary>
+    public void Forget(SceneObject o)
+    {
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            if (a.Object != o) continue;
+            a.HasLast = false;
+            for (int j = 0; j < areas.Count; j++)
+                if (j != i) overlapping.Remove(Key(a, areas[j]));
+        }
+    }
+
     internal void RemoveDestroyed()
     {
         EndOverlapsOfGoneAreas();

@@ -28,7 +28,8 @@ public abstract class TriggerArea : Component
     /// <summary>The area's shape in world units now.</summary>
     public Shape2D WorldShape => ShapeAt(Object.WorldPosition2, Object.WorldRotation);
 
-    internal Shape2D ShapeAt(Vector2 objectPosition, float rotation)
+    /// <summary>The area's shape were its object at <paramref name="objectPosition"/>, turned by <paramref name="rotation"/> degrees.</summary>
+    public Shape2D ShapeAt(Vector2 objectPosition, float rotation)
     {
         var s = Object.WorldScale;
         var scale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));

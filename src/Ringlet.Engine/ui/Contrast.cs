@@ -40,6 +40,16 @@ public static class Contrast
         return Ratio(text, shade) >= Aim ? shade : Night;
     }
 
+    /// <summary>The dark ink of text outlines: near enough to black that it and white between them read at 4.5:1 against any colour.</summary>
+    public static readonly ColorF DarkInk = ColorF.FromRgba(4, 2, 8);
+
+    /// <summary>
+    /// The ink a text's outline is drawn in: white or <see cref="DarkInk"/>, whichever stands
+    /// further from the text's colour. Each theme's text colours fall clearly on one side, so a
+    /// theme keeps one ink; only a glide between a dark and a light text colour crosses over.
+    /// </summary>
+    public static ColorF InkFor(ColorF text) => Ratio(text, ColorF.White) >= Ratio(text, DarkInk) ? ColorF.White : DarkInk;
+
     private static ColorF Shade(ColorF c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
 
     private static float Linear(float channel)

@@ -79,11 +79,11 @@ public sealed class Label : Component
     public ColorF Shadow { get; set; } = ColorF.Clear;
 
     /// <summary>
-    /// Draws a rounded plate behind the text, white or a near-black ink by the text's colour of
-    /// the moment (<see cref="Contrast.BackingFor"/>), for texts whose colour and surroundings
-    /// are both fixed: the plate keeps them readable while both stay as they are.
+    /// Draws the letters with an outline in a light or a dark ink (<see cref="Contrast.InkFor"/>
+    /// the text's colour of the moment), for texts whose colour the themes set close to what lies
+    /// behind them: the letters keep their colour and read against the outline.
     /// </summary>
-    public bool Plate { get; set; }
+    public bool Outline { get; set; }
 
     /// <summary>Where the shadow sits relative to the text, in reference pixels (y down).</summary>
     public System.Numerics.Vector2 ShadowOffset { get; set; } = new(0f, 5f);

@@ -11,10 +11,4 @@ public sealed class UiImage : Component
 
     /// <summary>Draws the sprite inside its rectangle without stretching it.</summary>
     public bool PreserveAspect { get; set; } = true;
-
-    /// <summary>
-    /// A card behind texts of a changing colour: drawn white or in a near-black ink, whichever
-    /// keeps this label readable at the moment (its own colour's alpha is kept).
-    /// </summary>
-    public Label? BackingFor { get; set; }
 }

@@ -9,6 +9,9 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
 
+    /// <summary>Playback speed and pitch of the next <see cref="Play"/> of a sound (1 as recorded, 2 an octave up).</summary>
+    public float Pitch { get; set; } = 1f;
+
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> (or the host reports a one-shot clip ended).</summary>
     public bool IsPlaying { get; internal set; }
 

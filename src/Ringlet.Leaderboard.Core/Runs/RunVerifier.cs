@@ -16,6 +16,9 @@ public enum RunVerdict
     /// <summary>Longer than the replays this service is willing to run.</summary>
     TooLong,
 
+    /// <summary>Stepped at another length than the game's fixed step, on a board that takes only that.</summary>
+    WrongStep,
+
     /// <summary>The replay refused an input or came to another outcome than the claim.</summary>
     NotReproduced,
 }
@@ -24,6 +27,9 @@ public enum RunVerdict
 public sealed record RunCheck(RunVerdict Verdict, string Reason, RunRecording? Recording, RunOutcome? Produced)
 {
     public bool IsVerified => Verdict == RunVerdict.Verified;
+
+    /// <summary>When each judged tap of the replay fell; empty without a replay.</summary>
+    public IReadOnlyList<TapTiming> Taps { get; init; } = Array.Empty<TapTiming>();
 }
 
 /// <summary>
@@ -38,14 +44,22 @@ public static class RunVerifier
 
     public static IReadOnlyList<int> SimulationVersions => SimulationVersion.Supported;
 
-    /// <summary>Reads <paramref name="bytes"/> and checks only what needs no replay.</summary>
-    public static RunCheck Read(ReadOnlySpan<byte> bytes, int maxSteps = DefaultMaxSteps)
+    /// <summary>
+    /// Reads <paramref name="bytes"/> and checks what needs no replay: the simulation version, and
+    /// the step and the length the rules allow (by default any step, at most an hour of game time).
+    /// </summary>
+    public static RunCheck Read(ReadOnlySpan<byte> bytes, RunRules? rules = null)
     {
+        rules ??= RunRules.Local;
         if (!RunCodec.TryDecode(bytes, out var recording, out string reason))
             return new RunCheck(RunVerdict.Unreadable, reason, null, null);
         if (!SimulationVersion.IsSupported(recording!.SimulationVersion))
             return new RunCheck(RunVerdict.UnknownSimulation,
                 $"simulation version {recording.SimulationVersion} is not one this service plays (it plays {string.Join(", ", SimulationVersion.Supported)})", recording, null);
+        if (rules.FixedStepOnly && recording.Step != FixedStep.Default)
+            return new RunCheck(RunVerdict.WrongStep,
+                $"this leaderboard takes only runs stepped at 1/{FixedStep.PerSecond} s, the game's own step; this one is stepped at {recording.Step} s", recording, null);
+        long maxSteps = rules.MaxSteps(recording.Step);
         if (recording.Outcome.Steps > maxSteps)
             return new RunCheck(RunVerdict.TooLong, $"the run claims {recording.Outcome.Steps} steps, more than the {maxSteps} this service plays", recording, null);
         return new RunCheck(RunVerdict.Verified, "", recording, null);
@@ -55,15 +69,14 @@ public static class RunVerifier
     public static RunCheck Replay(RunRecording recording)
     {
         var result = RunReplayer.Replay(recording);
-        return result.Verified
-            ? new RunCheck(RunVerdict.Verified, "", recording, result.Produced)
-            : new RunCheck(RunVerdict.NotReproduced, result.Reason, recording, result.Produced);
+        var verdict = result.Verified ? RunVerdict.Verified : RunVerdict.NotReproduced;
+        return new RunCheck(verdict, result.Reason, recording, result.Produced) { Taps = result.Taps };
     }
 
     /// <summary><see cref="Read"/> then <see cref="Replay"/>.</summary>
-    public static RunCheck Check(ReadOnlySpan<byte> bytes, int maxSteps = DefaultMaxSteps)
+    public static RunCheck Check(ReadOnlySpan<byte> bytes, RunRules? rules = null)
     {
-        var read = Read(bytes, maxSteps);
+        var read = Read(bytes, rules);
         return read.IsVerified ? Replay(read.Recording!) : read;
     }
 

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Ringlet.Leaderboard.Core;
 
@@ -26,17 +25,10 @@ public static class InstallSessions
     /// The subject for a session request: the member's, once its secret is registered or matched,
     /// or the guest name when the request carries no member. A refusal otherwise.
     /// </summary>
-    public static async ValueTask<(string Subject, ProblemHttpResult? Refusal)> SubjectAsync(JsonElement body, string guest, IPlayerStore players, CancellationToken ct)
+    public static async ValueTask<(string Subject, ProblemHttpResult? Refusal)> SubjectAsync(SessionRequest request, IPlayerStore players, CancellationToken ct)
     {
-        bool hasMember = body.TryGetProperty("member", out var memberValue);
-        bool hasSecret = body.TryGetProperty("secret", out var secretValue);
-        if (!hasMember && !hasSecret) return (guest, null);
-        if (memberValue.ValueKind != JsonValueKind.String || !LeaderboardRules.IsValidMember(memberValue.GetString()))
-            return ("", Problems.Of(400, Api.MemberRule));
-        if (secretValue.ValueKind != JsonValueKind.String || !IsValidSecret(secretValue.GetString()))
-            return ("", Problems.Of(400, SecretRule));
-        string member = memberValue.GetString()!;
-        var result = await players.BindInstallAsync(member, Digest(secretValue.GetString()!), ct);
+        if (request.Member is not { } member || request.Secret is not { } secret) return (request.Guest, null);
+        var result = await players.BindInstallAsync(member, Digest(secret), ct);
         return result == BindingResult.Refused ? ("", Problems.Of(403, MemberTaken)) : (SubjectFor(member), null);
     }
 

@@ -26,17 +26,26 @@ public sealed class RedisPlayerStore : IPlayerStore, IDisposable
         return 1
         """;
 
-    private readonly ConnectionMultiplexer connection;
+    private readonly IConnectionMultiplexer connection;
+    private readonly bool ownsConnection;
     private readonly string prefix;
 
+    /// <summary>A player store with a connection of its own (tools and tests).</summary>
     public RedisPlayerStore(string configuration, string keyPrefix, int timeoutMilliseconds = 5000)
+        : this(RedisConnection.Connect(configuration, timeoutMilliseconds), keyPrefix, ownsConnection: true)
     {
-        var options = ConfigurationOptions.Parse(configuration);
-        options.AbortOnConnectFail = false;
-        options.ConnectTimeout = timeoutMilliseconds;
-        options.SyncTimeout = timeoutMilliseconds;
-        options.AsyncTimeout = timeoutMilliseconds;
-        connection = ConnectionMultiplexer.Connect(options);
+    }
+
+    /// <summary>The player store on a connection that the caller owns (the server's one connection to Redis).</summary>
+    public RedisPlayerStore(IConnectionMultiplexer connection, string keyPrefix)
+        : this(connection, keyPrefix, ownsConnection: false)
+    {
+    }
+
+    private RedisPlayerStore(IConnectionMultiplexer connection, string keyPrefix, bool ownsConnection)
+    {
+        this.connection = connection;
+        this.ownsConnection = ownsConnection;
         prefix = keyPrefix;
     }
 
@@ -85,7 +94,10 @@ public sealed class RedisPlayerStore : IPlayerStore, IDisposable
         return (held ?? "", false);
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        if (ownsConnection) connection.Dispose();
+    }
 
     private string RunKey(string leaderboard, string member) => prefix + "run:" + leaderboard + ":" + member;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Ringlet.Leaderboard.Core;
 using Ringlet.Runs;
 
@@ -5,16 +6,21 @@ namespace Ringlet.Leaderboard;
 
 /// <summary>
 /// The workers that play runs again: at most <c>workers</c> replays at once, at most <c>queue</c>
-/// more waiting; a run beyond that is turned away before its body is read, so a flood costs no
-/// memory and the answer is a quick 503 with Retry-After.
+/// more waiting; a run beyond that is turned away with a quick 503 and Retry-After. A run takes its
+/// place only once its body is read and every check that needs no replay has passed, so a slow
+/// upload or a refused run holds no place.
 /// </summary>
 public sealed class ReplayPool(int workers, int queue)
 {
-    private readonly SemaphoreSlim running = new(Math.Max(1, workers), Math.Max(1, workers));
-    private readonly int capacity = Math.Max(1, workers) + Math.Max(0, queue);
+    private readonly SemaphoreSlim running = new(workers, workers);
+    private readonly int capacity = workers + queue;
     private int admitted;
+    private int waiting;
 
-    public int Workers { get; } = Math.Max(1, workers);
+    public int Workers { get; } = workers;
+
+    /// <summary>Runs read and waiting for a free worker now (the replay queue's length).</summary>
+    public int Waiting => Volatile.Read(ref waiting);
 
     /// <summary>A place in the pool, or null when it is full; dispose it when the request ends.</summary>
     public Ticket? TryEnter()
@@ -27,19 +33,30 @@ public sealed class ReplayPool(int workers, int queue)
         return new Ticket(this);
     }
 
-    public static int DefaultWorkers => Math.Max(1, Environment.ProcessorCount / 2);
-
     public sealed class Ticket(ReplayPool pool) : IDisposable
     {
         private bool disposed;
 
-        /// <summary>Plays the run on a worker once one is free.</summary>
-        public async Task<RunCheck> ReplayAsync(RunRecording recording, CancellationToken ct)
+        /// <summary>Plays the run on a worker once one is free; the verdict and how long the replay itself took.</summary>
+        public async Task<(RunCheck Check, TimeSpan Took)> ReplayAsync(RunRecording recording, CancellationToken ct)
         {
-            await pool.running.WaitAsync(ct).ConfigureAwait(false);
+            Interlocked.Increment(ref pool.waiting);
             try
             {
-                return await Task.Run(() => RunVerifier.Replay(recording), CancellationToken.None).ConfigureAwait(false);
+                await pool.running.WaitAsync(ct).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pool.waiting);
+            }
+            try
+            {
+                return await Task.Run(() =>
+                {
+                    long started = Stopwatch.GetTimestamp();
+                    var check = RunVerifier.Replay(recording);
+                    return (check, Stopwatch.GetElapsedTime(started));
+                }, CancellationToken.None).ConfigureAwait(false);
             }
             finally
             {

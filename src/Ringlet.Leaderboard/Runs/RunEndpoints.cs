@@ -7,23 +7,14 @@ using Ringlet.Runs;
 
 namespace Ringlet.Leaderboard;
 
-/// <summary>Verified runs: a recording in, the score its replay produced on the board; the recording behind a best out.</summary>
+/// <summary>
+/// Verified runs: a recording in, the score its replay produced on the board; the recording behind a
+/// best out. Mapped with the rest of the board in <see cref="BoardEndpoints"/>.
+/// </summary>
 public static class RunEndpoints
 {
     public const string RecordingType = "application/octet-stream";
     public const string PoolFull = "every replay worker is busy; send the run again in a moment";
-
-    public static void MapRunEndpoints(this WebApplication app)
-    {
-        var board = app.MapGroup("/v1/leaderboards/{key}").WithTags("Runs").ProducesProblem(404).ProducesProblem(503);
-        board.MapPost("/runs", SubmitRun).RequireRateLimiting(Api.ScoresLimit)
-            .WithName("SubmitRun").WithSummary("Submits a run's recording; the service plays it again and keeps the score the replay produced")
-            .Accepts<byte[]>(RecordingType).ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(409)
-            .ProducesProblem(413).ProducesProblem(422).ProducesProblem(429);
-        board.MapGet("/members/{member}/run", GetBestRun)
-            .WithName("GetBestRun").WithSummary("The recording of the verified run behind a member's best")
-            .Produces<byte[]>(200, RecordingType).ProducesProblem(400);
-    }
 
     public static string UnverifiedRefused(string key) =>
         $"this server keeps only scores it has re-played: send the run to POST /v1/leaderboards/{key}/runs";
@@ -35,61 +26,94 @@ public static class RunEndpoints
         return Problems.Of(429, "Too many submissions for this member; try again in a minute.");
     }
 
-    private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
-        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, ServerSettings settings, ILoggerFactory logs, CancellationToken ct)
+    internal static async Task<Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult>> SubmitRun(string key, HttpContext http, LeaderboardService service,
+        MemberLimits limits, ReplayPool pool, VerifiedRuns runs, LeaderboardMetrics metrics, ILoggerFactory logs, CancellationToken ct)
     {
         // One line per run, for operators and for the verified-runs tool: never a token or a secret.
         var log = logs.CreateLogger("Ringlet.Leaderboard.Runs");
-        int maxSteps = (int)Math.Clamp((long)settings.MaxRunMinutes * 60 * FixedStep.PerSecond, 1, RunVerifier.DefaultMaxSteps);
-        var answer = await SubmitRunAsync(key, http, service, sessions, limits, pool, runs, maxSteps, log, ct);
+        var (answer, reason) = await SubmitRunAsync(key, http, service, limits, pool, runs, metrics, log, ct);
+        string board = service.TryGetLeaderboard(key, out var leaderboard) ? leaderboard.Key : "unknown";
         if (answer.Result is ProblemHttpResult problem)
+        {
+            metrics.Refused(board, reason);
             log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
+        }
+        else metrics.Verified(board);
         return answer;
     }
 
-    private static async Task<Results<Ok<RunAnswer>, ProblemHttpResult>> SubmitRunAsync(string key, HttpContext http, LeaderboardService service,
-        Sessions sessions, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, int maxSteps, ILogger log, CancellationToken ct)
+    /// <summary>
+    /// In order of cost: the board and the member, the whole body (before anything else waits on it),
+    /// what the bytes say (version, step, length, member), the ticket and the run's claims, the
+    /// member's limit, a replay worker, the replay, and the write in one step with its claims. The
+    /// answer, and for a refusal the reason the metrics count it under.
+    /// </summary>
+    private static async Task<(Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult> Answer, string Reason)> SubmitRunAsync(string key, HttpContext http,
+        LeaderboardService service, MemberLimits limits, ReplayPool pool, VerifiedRuns runs, LeaderboardMetrics metrics, ILogger log, CancellationToken ct)
     {
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
-        string? token = Api.BearerToken(http);
-        if (token == null) return Problems.Of(401, "a session token is required: start a session with POST /v1/sessions and send it as \"Authorization: Bearer TOKEN\"");
-        if (!sessions.TryValidate(token, out var subject)) return Problems.Of(401, "the session has expired or is not valid; start a new session");
-        if (leaderboard.OperatorsOnly) return Problems.Of(403, $"leaderboard {leaderboard.Key} is written by operators only");
-        if (!InstallSessions.TryGetMember(subject, out var member)) return Problems.Of(403, InstallSessions.NotBound);
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return (BoardEndpoints.UnknownLeaderboard(), "unknown_board");
+        if (leaderboard.OperatorsOnly) return (Problems.Of(403, LeaderboardRules.OperatorsOnly(leaderboard.Key)), "operators_only");
+        string member = http.User.BoundMember();
 
-        using var ticket = pool.TryEnter();
-        if (ticket == null)
+        var (bytes, unread) = await ReadRecordingAsync(http, ct);
+        if (unread != null) return (unread, unread.StatusCode == 413 ? "too_large" : "body_not_received");
+        var read = RunVerifier.Read(bytes!, runs.Rules);
+        if (read.Verdict == RunVerdict.UnknownSimulation) return (UnknownSimulation(read.Reason), "unknown_simulation");
+        if (!read.IsVerified) return (Problems.Of(422, read.Reason), read.Verdict switch { RunVerdict.TooLong => "too_long", RunVerdict.WrongStep => "wrong_step", _ => "unreadable" });
+        var recording = read.Recording!;
+        if (recording.Member != member) return (Problems.Of(403, InstallSessions.OtherMember), "other_member");
+
+        var admission = await runs.AdmitAsync(leaderboard.Key, recording, recording.Ticket, bytes!, ct);
+        if (admission.Refusal != RunRefusal.None) return (Refusal(admission.Refusal, admission.Message), ReasonOf(admission.Refusal));
+        if (admission.Answer is { } known) return (Answer(member, known), "");
+        if (await limits.TakeAsync(member, ct) is { } wait) return (TooManyForMember(http, wait), "member_limit");
+
+        using var slot = pool.TryEnter();
+        if (slot == null)
         {
             http.Response.Headers.RetryAfter = "1";
-            return Problems.Of(503, PoolFull);
+            return (Problems.Of(503, PoolFull), "pool_full");
         }
-        var bytes = await ReadRecordingAsync(http, ct);
-        if (bytes == null) return Problems.Of(413, $"a recording is at most {RunCodec.MaxBytes} bytes");
-
-        var read = RunVerifier.Read(bytes, maxSteps);
-        if (read.Verdict == RunVerdict.UnknownSimulation) return UnknownSimulation(read.Reason);
-        if (!read.IsVerified) return Problems.Of(422, read.Reason);
-        var recording = read.Recording!;
-        if (recording.Member != member) return Problems.Of(403, InstallSessions.OtherMember);
-        if (await limits.TakeAsync(member, ct) is { } wait) return TooManyForMember(http, wait);
-
-        var check = await ticket.ReplayAsync(recording, ct);
-        if (!check.IsVerified) return Problems.Of(422, check.Reason);
-        var submission = await runs.SubmitAsync(leaderboard.Key, recording, check.Produced!.Value, bytes, ct);
-        if (submission.Refusal == RunRefusal.None)
+        var (check, took) = await slot.ReplayAsync(recording, ct);
+        metrics.Replayed(leaderboard.Key, took);
+        if (!check.IsVerified) return (Problems.Of(422, check.Reason), "not_reproduced");
+        var submission = await runs.SubmitAsync(admission, check.Produced!.Value, check.Taps, bytes!, ct);
+        if (submission.Refusal != RunRefusal.None) return (Refusal(submission.Refusal, submission.Message), ReasonOf(submission.Refusal));
+        if (submission.Held)
+            log.LogInformation("Run held for review: member {Member}, run score {RunScore}", member, submission.RunScore);
+        else
             log.LogInformation("Run verified: member {Member}, run score {RunScore}, kept score {Score}, rank {Rank}",
-                member, check.Produced.Value.Score, submission.Outcome.Standing.Score, submission.Outcome.Standing.Rank);
-        return submission.Refusal switch
-        {
-            RunRefusal.AnotherMembersRun => Problems.Of(403, VerifiedRuns.AnotherMembersRunMessage),
-            RunRefusal.DoubledAgain => Problems.Of(422, VerifiedRuns.DoubledAgainMessage),
-            _ => TypedResults.Ok(new RunAnswer(member, submission.Outcome.Standing.Rank, submission.Outcome.Standing.Score, submission.Outcome.Updated, check.Produced.Value.Score)),
-        };
+                member, submission.RunScore, submission.Outcome.Standing.Score, submission.Outcome.Standing.Rank);
+        return (Answer(member, submission), "");
     }
 
-    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetBestRun(string key, string member, LeaderboardService service, IPlayerStore players, CancellationToken ct)
+    private static ProblemHttpResult Refusal(RunRefusal refusal, string message) => Problems.Of(VerifiedRuns.StatusOf(refusal), message);
+
+    /// <summary>The metrics' word for a refusal of the board's rules.</summary>
+    private static string ReasonOf(RunRefusal refusal) => refusal switch
     {
-        if (!service.TryGetLeaderboard(key, out var leaderboard)) return Problems.Of(404, "no such leaderboard");
+        RunRefusal.AnotherMembersRun => "another_members_run",
+        RunRefusal.DoubledAgain => "doubled_again",
+        RunRefusal.NoTicket => "no_ticket",
+        RunRefusal.TicketNotIssued => "ticket_not_issued",
+        RunRefusal.TicketOtherSeed => "ticket_other_seed",
+        RunRefusal.TicketExpired => "ticket_expired",
+        RunRefusal.TicketUsed => "ticket_used",
+        RunRefusal.TooFast => "too_fast",
+        RunRefusal.RejectedOnReview => "rejected_on_review",
+        _ => "refused",
+    };
+
+    private static Results<Ok<RunAnswer>, Accepted<HeldAnswer>, ProblemHttpResult> Answer(string member, RunSubmission submission)
+    {
+        if (submission.Held) return TypedResults.Accepted((string?)null, new HeldAnswer(member, submission.RunScore, HeldAnswer.Pending));
+        var standing = submission.Outcome.Standing;
+        return TypedResults.Ok(new RunAnswer(member, standing.Rank, standing.Score, submission.Outcome.Updated, submission.RunScore));
+    }
+
+    internal static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetBestRun(string key, string member, LeaderboardService service, IPlayerStore players, CancellationToken ct)
+    {
+        if (!service.TryGetLeaderboard(key, out var leaderboard)) return BoardEndpoints.UnknownLeaderboard();
         if (!LeaderboardRules.IsValidMember(member)) return Problems.Of(400, Api.MemberRule);
         var run = await players.GetBestRunAsync(leaderboard.Key, member, ct);
         if (run == null) return Problems.Of(404, "this member has no verified run on this leaderboard");
@@ -101,10 +125,14 @@ public static class RunEndpoints
         TypedResults.Problem(detail: reason, statusCode: 409, title: ReasonPhrases.GetReasonPhrase(409),
             extensions: new Dictionary<string, object?> { ["error"] = reason, ["versions"] = RunVerifier.SimulationVersions.ToArray() });
 
-    /// <summary>The body, at most <see cref="RunCodec.MaxBytes"/>; null when it is longer.</summary>
-    private static async Task<byte[]?> ReadRecordingAsync(HttpContext http, CancellationToken ct)
+    /// <summary>
+    /// The whole body, at most <see cref="RunCodec.MaxBytes"/>, read before the run waits on anything
+    /// (Kestrel's minimum data rate ends one that trickles in); otherwise the answer: 413, 408 or 400.
+    /// </summary>
+    private static async Task<(byte[]? Bytes, ProblemHttpResult? Problem)> ReadRecordingAsync(HttpContext http, CancellationToken ct)
     {
-        if (http.Request.ContentLength > RunCodec.MaxBytes) return null;
+        var tooLarge = Problems.Of(413, $"a recording is at most {RunCodec.MaxBytes} bytes");
+        if (http.Request.ContentLength > RunCodec.MaxBytes) return (null, tooLarge);
         if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = RunCodec.MaxBytes;
         var buffer = new MemoryStream();
         var chunk = new byte[8192];
@@ -113,17 +141,30 @@ public static class RunEndpoints
             int n;
             while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
             {
-                if (buffer.Length + n > RunCodec.MaxBytes) return null;
+                if (buffer.Length + n > RunCodec.MaxBytes) return (null, tooLarge);
                 buffer.Write(chunk, 0, n);
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return null;
+            return (null, tooLarge);
         }
-        return buffer.ToArray();
+        catch (Exception e) when (Problems.IsClientFault(e, http))
+        {
+            Problems.LogClientFault(http, e);
+            return (null, e is BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout }
+                ? Problems.Of(408, Problems.TooSlowMessage)
+                : Problems.Of(400, Problems.CutOffMessage));
+        }
+        return (buffer.ToArray(), null);
     }
 }
 
 /// <summary>A verified run's answer: the member's standing after it, and the score the replay produced.</summary>
 public sealed record RunAnswer(string Member, int Rank, int Score, bool Updated, int RunScore);
+
+/// <summary>A run held for review: acknowledged (the game need not send it again), not ranked until an operator approves it.</summary>
+public sealed record HeldAnswer(string Member, int RunScore, string Review)
+{
+    public const string Pending = "pending";
+}

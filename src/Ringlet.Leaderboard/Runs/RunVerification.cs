@@ -2,20 +2,38 @@ using Ringlet.Leaderboard.Core;
 
 namespace Ringlet.Leaderboard;
 
-/// <summary>The services behind verified runs, install-bound sessions, member limits and the audit log.</summary>
+/// <summary>The services behind verified runs: the replay workers, member limits, the tickets and the board's run rules.</summary>
 public static class RunVerification
 {
     public const string AcceptUnverifiedFlag = "--accept-unverified";
 
-    public static void AddServices(IServiceCollection services, ILeaderboardStore leaderboards, ServerSettings settings, TimeProvider time)
+    public static IServiceCollection AddReplay(this IServiceCollection services)
     {
-        var players = PlayerStores.Open(leaderboards, settings, time);
-        var auditFile = PlayerStores.AuditLogPath(leaderboards, settings) is { } path ? AuditLog.Open(path) : null;
-        // Made by factories, so the container disposes them when the server stops.
-        services.AddSingleton<IPlayerStore>(_ => players);
-        services.AddSingleton(_ => new MemberLimits(players, time, settings));
-        services.AddSingleton(provider => new AuditLog(auditFile, provider.GetRequiredService<ILogger<AuditLog>>(), time));
-        services.AddSingleton(new ReplayPool(settings.ReplayWorkers > 0 ? settings.ReplayWorkers : ReplayPool.DefaultWorkers, settings.ReplayQueue));
-        services.AddSingleton(provider => new VerifiedRuns(provider.GetRequiredService<LeaderboardService>(), players));
+        services.AddSingleton(provider =>
+        {
+            var settings = provider.GetRequiredService<ServerSettings>();
+            return new ReplayPool(settings.Workers, settings.ReplayQueue);
+        });
+        services.AddSingleton<MemberLimits>();
+        // Tickets are signed with a key of their own, derived from the session key, so every server
+        // of a deployment (one RINGLET_SESSION_KEY) accepts the others' tickets and a key change keeps
+        // the previous key's tickets good.
+        services.AddSingleton(provider => new RunTickets(provider.GetRequiredService<SessionKeys>().Secrets.Select(RunTickets.DeriveSecret).ToList(),
+            TimeSpan.FromHours(provider.GetRequiredService<ServerSettings>().TicketHours), provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(provider =>
+        {
+            var settings = provider.GetRequiredService<ServerSettings>();
+            return new RunRules
+            {
+                Tickets = provider.GetRequiredService<RunTickets>(),
+                RanksOnlyTicketed = _ => settings.TicketedRunsOnly,
+                Review = settings.ReviewRuns,
+                FixedStepOnly = true,
+                MaxGameSeconds = settings.MaxRunMinutes * 60.0,
+            };
+        });
+        services.AddSingleton(provider => new VerifiedRuns(provider.GetRequiredService<LeaderboardService>(), provider.GetRequiredService<IPlayerStore>(),
+            provider.GetRequiredService<RunRules>(), provider.GetRequiredService<TimeProvider>()));
+        return services;
     }
 }

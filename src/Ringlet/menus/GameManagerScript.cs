@@ -68,7 +68,9 @@ public sealed partial class GameManagerScript : Behaviour
     {
         if (checkIfCanvasOpen() || isPlaying) return;
         isPlaying = true;
-        Scene.Services.Runs?.RunStarting(again: false);
+        // A ranked run's first target comes from its ticket's seed, not from the draw made when the
+        // scene loaded: the target is still transparent here, so the player sees no difference.
+        if (RunBeginning.Begin(Scene, again: false, circleMovementScript)) tapHereScript.PlaceFirstTarget();
         soundManager()?.PlayButtonClick();
         highScoreText.SetText($"Best: {Prefs.GetInt(PreferenceKeys.HighScore, 0)}");
         Find("Helpers")?.Get<HelpersScript>()?.PlayFromHomeScreen();

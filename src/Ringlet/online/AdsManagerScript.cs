@@ -59,9 +59,9 @@ public sealed class AdsManagerScript : Behaviour, IAdsLoadListener, IAdsShowList
         var gameplay = Find("GameplayManager")?.Get<GameplayManagerScript>();
         switch (rewardToGive)
         {
-            case 2: gameplay?.DoubleCoins(); break;
-            case 1: gameplay?.DoubleScore(); break;
-            case 0: gameplay?.ContinueGame(); break;
+            case (int)Reward.DoubleCoins: gameplay?.DoubleCoins(); break;
+            case (int)Reward.DoubleScore: gameplay?.DoubleScore(); break;
+            case (int)Reward.Continue: gameplay?.ContinueGame(); break;
         }
         LoadAd();
     }

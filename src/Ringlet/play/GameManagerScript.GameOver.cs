@@ -25,7 +25,7 @@ public sealed partial class GameManagerScript
     /// <summary>A new run at once, from the final panel.</summary>
     public void PlayAgainButton()
     {
-        Scene.Services.Runs?.RunStarting(again: true);
+        RunBeginning.Begin(Scene, again: true, circleMovementScript);
         soundManager()?.PlayButtonClick();
         doubleScoreButton.Interactable = true;
         doubleCoinsButton.Interactable = true;

@@ -8,17 +8,13 @@ public sealed partial class GameManagerScript
     /// <summary>The in-run "no internet" message, shown for a moment when an ad button finds no network.</summary>
     public SceneObject noInternatConnectionCanvasGameplay = null!;
 
-    private const int RewardContinue = 0;
-    private const int RewardDoubleScore = 1;
-    private const int RewardDoubleCoins = 2;
-
     /// <summary>Continue panel: go on with this run after an ad. Never disabled; one continue per run is the run's rule.</summary>
     public void ContinueButton()
     {
         SecondChanceClick();
         if (Device.IsNetworkReachable)
         {
-            ShowSecondChanceAd(RewardContinue);
+            ShowSecondChanceAd(Reward.Continue);
         }
         else
         {
@@ -33,7 +29,7 @@ public sealed partial class GameManagerScript
         if (Device.IsNetworkReachable)
         {
             doubleScoreButton.Interactable = false;
-            ShowSecondChanceAd(RewardDoubleScore);
+            ShowSecondChanceAd(Reward.DoubleScore);
         }
         else
         {
@@ -48,7 +44,7 @@ public sealed partial class GameManagerScript
         if (Device.IsNetworkReachable)
         {
             doubleCoinsButton.Interactable = false;
-            ShowSecondChanceAd(RewardDoubleCoins);
+            ShowSecondChanceAd(Reward.DoubleCoins);
         }
         else
         {
@@ -63,7 +59,7 @@ public sealed partial class GameManagerScript
 
     private void SecondChanceClick() => Find("SoundManager")?.Get<SoundManagerScript>()?.PlayButtonClick();
 
-    private void ShowSecondChanceAd(int reward) => Find("AdsManager")?.Get<AdsManagerScript>()?.ShowAd(reward);
+    private void ShowSecondChanceAd(Reward reward) => Find("AdsManager")?.Get<AdsManagerScript>()?.ShowAd((int)reward);
 
     private void ShowNoInternetGameplay()
     {

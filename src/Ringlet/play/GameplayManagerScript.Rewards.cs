@@ -8,7 +8,7 @@ public sealed partial class GameplayManagerScript
     /// <summary>The run goes on from where it stopped: same score, coins, speed, level and targets.</summary>
     public void ContinueGame()
     {
-        Scene.Services.Runs?.Granted(0);
+        Scene.Services.Runs?.Granted(Reward.Continue);
         var marker = Find("Triangle")?.Get<CircleMovementScript>();
         if (marker != null) marker.shouldMove = true;
         var bar = Find("Slider")?.Get<ProgressBarScript>();
@@ -23,7 +23,7 @@ public sealed partial class GameplayManagerScript
     /// <summary>Doubles the run's score and sends it on; the stored best stays as the miss left it.</summary>
     public void DoubleScore()
     {
-        Scene.Services.Runs?.Granted(1);
+        Scene.Services.Runs?.Granted(Reward.DoubleScore);
         score = score * 2;
         scorePanelOne.SetText($"Score: {score}");
         scorePanelTwo.SetText($"Score: {score}");
@@ -33,7 +33,7 @@ public sealed partial class GameplayManagerScript
     /// <summary>Credits the run's coins a second time and shows the doubled amount on the panels.</summary>
     public void DoubleCoins()
     {
-        Scene.Services.Runs?.Granted(2);
+        Scene.Services.Runs?.Granted(Reward.DoubleCoins);
         coins = Coins.Add(Prefs.GetInt(PreferenceKeys.Coins, 0), coinsPerRun);
         Prefs.SetInt(PreferenceKeys.Coins, coins);
         CoinText.Write(coinsText, coins);

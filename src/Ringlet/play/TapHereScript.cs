@@ -61,6 +61,13 @@ public sealed class TapHereScript : Behaviour
         firstRun = false;
     }
 
+    /// <summary>A run's plain first placement, as at scene load: no second target, no movement.</summary>
+    public void PlaceFirstTarget()
+    {
+        firstRun = true;
+        Randomize();
+    }
+
     public void SetMovementFalse()
     {
         shouldMove = false;

@@ -58,13 +58,13 @@ internal static class GameOverScreen
         s.MainMenuButtonText = s.MainMenuButton.Label!;
         p2.SetActive(false);
 
-        // The themes put each panel's text in colours close to what lies behind it: a plate behind
-        // every text, white or a near-black ink by the text's colour, makes each one readable in
-        // every theme while both colours stay as the themes set them.
+        // The themes put each panel's text in colours close to what lies behind it: an outline in a
+        // light or a dark ink by the text's colour makes each one readable in every theme while
+        // both colours stay as the themes set them.
         foreach (var label in new[] { s.GameOverText, s.GameOverScoreText, s.GameOverCoinsText, s.NoThanksText, s.ContinueButtonText,
                      s.GameOverText2, s.GameOverScoreText2, s.GameOverCoinsText2,
                      s.DoubleScoreButtonText, s.DoubleCoinsButtonText, s.PlayAgainButtonText, s.MainMenuButtonText })
-            label.Plate = true;
+            label.Outline = true;
 
         var gp = s.Gameplay;
         gp.gameOverCanvas = s.GameOverCanvas;

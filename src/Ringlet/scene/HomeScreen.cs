@@ -25,13 +25,13 @@ internal static class HomeScreen
         var scene = s.Scene;
         s.HomeCanvas = Ui.Canvas(scene, "HomeCanvas", Palette.HomeLayer, active: true, alpha: 1f);
 
-        var card = Ui.Image(s.HomeCanvas, "TitleCard", CardPosition, CardSize, Palette.PanelFace, cornerRadius: 70f);
+        var card = Ui.Image(s.HomeCanvas, "TitleCard", CardPosition, CardSize, Palette.Card, cornerRadius: 70f);
         card.Object.Get<UiRect>()!.BlocksPresses = false;
         s.GameTitle = Ui.Text(card.Object, "gameTitle", "Ringlet", new Vector2(0f, -8f), new Vector2(860f, 260f), 190f, Palette.PurpleFg, bold: true);
 
         var badge = CoinBadge(s.HomeCanvas, "CoinBadge");
         s.HomeCoinsText = Ui.Text(badge.Object, "coinsText", CoinText.Of(0), new Vector2(0f, 0f), new Vector2(290f, 100f), 58f, Palette.PurpleFg, bold: true);
-        badge.BackingFor = s.HomeCoinsText; // the themes colour the balance: the pill keeps it readable
+        s.HomeCoinsText.Outline = true; // the themes colour the balance: its outline keeps it readable on the pill
         // One label shows the balance on the home screen and in the run alike.
         s.CoinsText = s.HomeCoinsText;
 
@@ -62,7 +62,7 @@ internal static class HomeScreen
     /// <summary>A white pill in the top right corner that holds a coin label.</summary>
     public static UiImage CoinBadge(SceneObject parent, string name)
     {
-        var badge = Ui.Image(parent, name, BadgePosition, BadgeSize, Palette.PanelFace, cornerRadius: 55f, anchor: new Vector2(1f, 0f));
+        var badge = Ui.Image(parent, name, BadgePosition, BadgeSize, Palette.Card, cornerRadius: 55f, anchor: new Vector2(1f, 0f));
         var rect = badge.Object.Get<UiRect>()!;
         rect.Pivot = new Vector2(1f, 0f);
         rect.BlocksPresses = false;

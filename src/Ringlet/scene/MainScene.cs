@@ -22,5 +22,6 @@ public static class MainScene
         ResetNotice.Build(s);
         SecondChances.Build(s);
         ThemeElements.Build(s);
+        if (scene.Services.Effects) Moments.Build(s);
     }
 }

@@ -12,7 +12,10 @@ public static class Palette
     public static readonly ColorF White = ColorF.White;
     public static readonly ColorF Ink = ColorF.FromRgba(52, 36, 77);
     public static readonly ColorF PanelFace = ColorF.FromRgba(255, 255, 255);
+    /// <summary>The cards that stand on the run's background (title, score, coins): white, tinted by the theme behind.</summary>
+    public static readonly ColorF Card = ColorF.FromRgba(255, 255, 255, 232);
     public static readonly ColorF Dim = ColorF.FromRgba(20, 10, 35, 150);
+    public static readonly ColorF Gold = ColorF.FromRgba(255, 200, 64);
     public static readonly ColorF Transparent = ColorF.FromRgba(255, 255, 255, 0);
 
     /// <summary>Draw order of the root panels, back to front.</summary>

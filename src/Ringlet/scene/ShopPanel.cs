@@ -4,36 +4,53 @@ using Ringlet.Platform;
 namespace Ringlet;
 
 /// <summary>
-/// The shop: a white card with the coin total, three tabs (fruits shown and underlined at load)
-/// and on each tab a grid of six skin buttons (two columns either side of Play behind the card), each with the skin's picture and its price,
-/// "Select" or "Selected".
+/// The shop: a card sized to what it holds, standing above Play: the title with the coin total,
+/// three tabs (fruits shown and underlined at load) and on each tab an even grid of six skin
+/// buttons, three across and two down, in the same columns as the tabs; each shows the skin's
+/// picture and its price, "Select" or "Selected".
 /// </summary>
 internal static class ShopPanel
 {
     private static readonly ColorF TileFace = ColorF.FromRgba(243, 236, 251);
-    private static readonly ColorF TabFace = ColorF.FromRgba(232, 220, 246);
+    private static readonly ColorF TabFace = ColorF.FromRgba(241, 234, 250);
+
+    private const float Width = 960f, Side = 45f, Gap = 22f;
+    private const float TitleRow = Ui.CloseSize, TabHeight = 92f, TileHeight = 216f;
+    private const float Column = (Width - 2f * Side - 2f * Gap) / 3f;
+
+    /// <summary>The card's bottom edge, clear of Play on the ring behind it.</summary>
+    private const float Bottom = -172f;
+
+    private static float ColumnX(int column) => (column - 1) * (Column + Gap);
 
     public static void Build(SceneContext s)
     {
         var scene = s.Scene;
         var gm = s.Gm;
 
-        var card = Ui.Dialog(scene, "shop", Palette.PanelLayer, "shopCard", new Vector2(960f, 1380f));
+        float tabsTop = Ui.CloseInset + TitleRow + Gap;
+        float gridTop = tabsTop + TabHeight + Gap;
+        float height = gridTop + 2f * TileHeight + Gap + Side;
+        var card = Ui.Dialog(scene, "shop", Palette.PanelLayer, "shopCard", new Vector2(Width, height));
+        card.Position = new Vector3(0f, Bottom - height * 0.5f, 0f);
         var canvas = card.Parent!;
 
-        Ui.Text(card, "shopTitle", "Shop", new Vector2(0f, 90f), new Vector2(600f, 110f), 92f, Palette.PurpleFg, bold: true, anchor: new Vector2(0.5f, 0f));
-        var coins = Ui.Text(card, "shopCoinsText", SkinCatalogue.CoinLabel(0), new Vector2(0f, 200f), new Vector2(700f, 80f), 64f, Palette.Ink, bold: true, anchor: new Vector2(0.5f, 0f));
-        var close = Ui.IconButton(card, "closeShopButton", "iconClose", new Vector2(-86f, 86f), 104f, Palette.PurpleFg, gm.CloseShop, anchor: new Vector2(1f, 0f));
+        float titleY = Ui.CloseInset + TitleRow * 0.5f;
+        Ui.Text(card, "shopTitle", "Shop", new Vector2(0f, titleY), new Vector2(420f, TitleRow), 92f, Palette.PurpleFg, bold: true, anchor: new Vector2(0.5f, 0f));
+        var coins = Ui.Text(card, "shopCoinsText", SkinCatalogue.CoinLabel(0), new Vector2(Side, titleY), new Vector2(280f, TitleRow), 60f, Palette.Ink, TextAlign.Left,
+            bold: true, anchor: new Vector2(0f, 0f));
+        coins.Object.Get<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var close = Ui.CloseButton(card, "closeShopButton", gm.CloseShop);
 
-        var fruitsTab = Tab(card, "fruitsTab", "Fruits", -300f);
-        var ballsTab = Tab(card, "ballsTab", "Balls", 0f);
-        var animalsTab = Tab(card, "animalsTab", "Animals", 300f);
+        var fruitsTab = Tab(card, "fruitsTab", "Fruits", 0, tabsTop);
+        var ballsTab = Tab(card, "ballsTab", "Balls", 1, tabsTop);
+        var animalsTab = Tab(card, "animalsTab", "Animals", 2, tabsTop);
 
-        var fruitsPanel = TabPanel(card, "fruitsPanel", true);
-        var ballsPanel = TabPanel(card, "ballsPanel", false);
-        var animalsPanel = TabPanel(card, "animalsPanel", false);
+        var fruitsPanel = TabPanel(card, "fruitsPanel", true, gridTop);
+        var ballsPanel = TabPanel(card, "ballsPanel", false, gridTop);
+        var animalsPanel = TabPanel(card, "animalsPanel", false, gridTop);
 
-        // Six buttons a tab, in shop order: two across, three down, clear of Play on the ring behind the card.
+        // Six buttons a tab, in shop order: three across, two down.
         var slots = new int[3];
         var buttons = new UiButton[SkinCatalogue.Count];
         for (int i = 0; i < SkinCatalogue.Count; i++)
@@ -41,7 +58,7 @@ internal static class ShopPanel
             var skin = SkinCatalogue.At(i);
             var panel = skin.Tab switch { SkinTab.Fruits => fruitsPanel, SkinTab.Balls => ballsPanel, _ => animalsPanel };
             int slot = slots[(int)skin.Tab]++;
-            var position = new Vector2(slot % 2 == 0 ? -325f : 325f, (slot / 2 - 1) * 300f);
+            var position = new Vector2(ColumnX(slot % 3), (slot / 3) * (TileHeight + Gap) + TileHeight * 0.5f);
             buttons[i] = SkinTile(panel, skin, position);
         }
 
@@ -70,15 +87,15 @@ internal static class ShopPanel
         s.ShopButtonNew = shopButton;
     }
 
-    private static UiButton Tab(SceneObject card, string name, string header, float x)
-    {
-        var tab = Ui.Button(card, name, header, new Vector2(x, 330f), new Vector2(270f, 110f), TabFace, Palette.PurpleFg, null, 54f, 55f, new Vector2(0.5f, 0f));
-        return tab;
-    }
+    private static UiButton Tab(SceneObject card, string name, string header, int column, float top) =>
+        Ui.Button(card, name, header, new Vector2(ColumnX(column), top + TabHeight * 0.5f), new Vector2(Column, TabHeight), TabFace, Palette.PurpleFg, null, 56f,
+            TabHeight * 0.5f, new Vector2(0.5f, 0f));
 
-    private static SceneObject TabPanel(SceneObject card, string name, bool shown)
+    /// <summary>A tab's grid: the card's width, from the grid's top down; tiles are placed from its top centre.</summary>
+    private static SceneObject TabPanel(SceneObject card, string name, bool shown, float top)
     {
-        var panel = Ui.Group(card, name, new Vector2(0f, 165f), new Vector2(900f, 900f));
+        var panel = Ui.Group(card, name, new Vector2(0f, top), new Vector2(Width, 2f * TileHeight + Gap), new Vector2(0.5f, 0f));
+        panel.Get<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         panel.SetActive(shown);
         return panel;
     }
@@ -87,13 +104,15 @@ internal static class ShopPanel
     private static UiButton SkinTile(SceneObject panel, Skin skin, Vector2 position)
     {
         string label = skin.IsSold ? SkinCatalogue.PriceLabel : "Select";
-        var button = Ui.Button(panel, skin.Key + "Button", label, position, new Vector2(280f, 280f), TileFace, Palette.PurpleFg, null, 48f, 44f);
+        var button = Ui.Button(panel, skin.Key + "Button", label, position, new Vector2(Column, TileHeight), TileFace, Palette.PurpleFg, null, 52f, 40f,
+            new Vector2(0.5f, 0f));
         var text = button.Label!.Object.Get<UiRect>()!;
         text.Stretch = false;
-        text.Size = new Vector2(260f, 90f);
+        text.Size = new Vector2(Column - 20f, 64f);
         text.Anchor = new Vector2(0.5f, 1f);
-        button.Label!.Object.Position = new Vector3(0f, -45f, 0f);
-        Ui.Image(button.Object, skin.Key + "Picture", new Vector2(0f, -40f), new Vector2(160f, 160f), Palette.White, skin.Key);
+        text.Pivot = new Vector2(0.5f, 1f);
+        button.Label!.Object.Position = new Vector3(0f, -14f, 0f);
+        Ui.Image(button.Object, skin.Key + "Picture", new Vector2(0f, -36f), new Vector2(124f, 124f), Palette.White, skin.Key);
         return button;
     }
 

@@ -101,6 +101,24 @@ public static class Ui
         return button;
     }
 
+    /// <summary>Size of every panel's close button and its inset from the card's top right corner.</summary>
+    public const float CloseSize = 116f, CloseInset = 36f;
+
+    /// <summary>
+    /// The one close button of every panel: a purple disc with a white cross in the card's top
+    /// right corner, inset as far from both edges.
+    /// </summary>
+    public static UiButton CloseButton(SceneObject card, string name, Action onClick)
+    {
+        var disc = Image(card, name, new Vector2(-CloseInset, CloseInset), new Vector2(CloseSize), Palette.PurpleFg, "buttonDisc", anchor: new Vector2(1f, 0f)).Object;
+        disc.Get<UiRect>()!.Pivot = new Vector2(1f, 0f);
+        var button = disc.Add<UiButton>();
+        button.OnClick = onClick;
+        var cross = Image(disc, name + "Icon", Vector2.Zero, new Vector2(CloseSize * 0.5f), Palette.White, "iconClose").Object;
+        cross.Get<UiRect>()!.BlocksPresses = false;
+        return button;
+    }
+
     /// <summary>A square icon button drawn from a sprite.</summary>
     public static UiButton IconButton(SceneObject parent, string name, string sprite, Vector2 position, float size, ColorF tint, Action? onClick, Vector2? anchor = null)
     {

@@ -28,8 +28,8 @@ internal static class WheelPanel
         var canvas = card.Parent!;
 
         Ui.Text(card, "luckyWheelTitle", "Daily Spin", new Vector2(0f, 90f), new Vector2(700f, 110f), 92f, Palette.PurpleFg, bold: true, anchor: new Vector2(0.5f, 0f));
-        Ui.Text(card, "luckyWheelHint", "One free spin every 24 hours", new Vector2(0f, 180f), new Vector2(800f, 60f), 44f, Palette.Ink, anchor: new Vector2(0.5f, 0f));
-        var close = Ui.IconButton(card, "closeLuckyWheelButton", "iconClose", new Vector2(-86f, 86f), 104f, Palette.PurpleFg, gm.CloseLuckyWheel, anchor: new Vector2(1f, 0f));
+        Ui.Text(card, "luckyWheelHint", "One free spin every 24 hours", new Vector2(0f, 186f), new Vector2(860f, 64f), 52f, Palette.Ink, anchor: new Vector2(0.5f, 0f));
+        var close = Ui.CloseButton(card, "closeLuckyWheelButton", gm.CloseLuckyWheel);
 
         var wheelImage = Ui.Image(card, "wheel", WheelCenter, new Vector2(WheelSize), Palette.White, "wheel");
         var wheel = wheelImage.Object;
@@ -51,7 +51,7 @@ internal static class WheelPanel
         script.spinButton = spin;
 
         // Between the wheel and the spin button: when the next spin is due.
-        var nextSpin = Ui.Text(card, "nextSpinText", "", new Vector2(0f, 436f), new Vector2(940f, 60f), 44f, Palette.Ink, bold: true);
+        var nextSpin = Ui.Text(card, "nextSpinText", "", new Vector2(0f, 436f), new Vector2(940f, 64f), 52f, Palette.Ink, bold: true);
         var countdown = nextSpin.Object.Add<NextSpinScript>();
         countdown.label = nextSpin;
         countdown.spinButton = spin;

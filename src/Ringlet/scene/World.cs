@@ -13,7 +13,6 @@ internal static class World
     private const float OuterDiameter = 4.08f;
     private const float InnerDiameter = 2.64f;
     private const float TargetSize = 2.8f;
-    private const float MarkerSize = 0.7f;
 
     public static void Build(SceneContext s)
     {
@@ -44,13 +43,14 @@ internal static class World
         s.Triangle.Position = Ring.PointAt(Vector3.Zero, 1.68f, 0f);
         var skin = s.Triangle.Add<SpriteRenderer>();
         skin.Sprite = "avocado";
-        skin.Size = new Vector2(MarkerSize);
+        skin.Size = new Vector2(SkinSizes.DefaultDrawnSize);
         skin.SortingOrder = 4;
-        // The drawn picture's own outline, so a tap counts exactly while the drawn marker touches a drawn target.
-        var body = s.Triangle.Add<SpriteOutlineArea>();
-        body.Outlines = SkinOutlines.BySprite;
+        // One trigger for every skin, each skin drawn to fill it: what the marker wears is only its look.
+        var body = s.Triangle.Add<CircleArea>();
+        body.Radius = SkinSizes.TriggerRadius;
         body.Continuous = true;
         s.Marker = s.Triangle.Add<CircleMovementScript>();
+        s.Triangle.Add<MarkerSkinFit>().skin = skin;
 
         s.Gm.circleMovementScript = s.Marker;
         s.Gm.tapHereScript = s.TapHereScript;

@@ -12,7 +12,7 @@ public sealed class TestGame
     public const float Frame60 = 1f / 60f;
 
     public TestGame(Action<Scene>? compose = null, MemoryPreferenceStore? prefs = null, int seed = 1, bool online = true, bool iOS = false, DateTime? now = null,
-        bool containFaults = false)
+        bool containFaults = false, IRunTickets? tickets = null, bool effects = true, IBoardStatus? boardStatus = null)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         Random = new ScriptedRandom(seed);
@@ -24,7 +24,8 @@ public sealed class TestGame
         Services = new GameServices
         {
             Prefs = Prefs, Device = Device, WallClock = WallClock, Random = Random, Log = Log,
-            Leaderboard = Leaderboard, Ads = Ads, Queue = queue, ContainBehaviourFaults = containFaults,
+            Leaderboard = Leaderboard, Ads = Ads, Queue = queue, ContainBehaviourFaults = containFaults, Tickets = tickets, Effects = effects,
+            BoardStatus = boardStatus,
         };
         Scene = new Scene(Services, compose ?? MainScene.Compose);
     }
@@ -107,6 +108,11 @@ public sealed class ScriptedRandom : IGameRandom
 
     public float Range(float minInclusive, float maxInclusive) =>
         reals.Count > 0 ? reals.Dequeue() : fallback.Range(minInclusive, maxInclusive);
+
+    /// <summary>The seed of every reseed, in order; the draws go on as scripted.</summary>
+    public List<ulong> Reseeds { get; } = new();
+
+    public void Reseed(ulong seed) => Reseeds.Add(seed);
 }
 
 public sealed class FakeDevice : IDevice

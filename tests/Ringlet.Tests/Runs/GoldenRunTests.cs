@@ -13,9 +13,9 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, int, int, ulong> Goldens => new()
     {
         // name, score, coins earned, level, steps, state hash
-        { "short", 5, 5, 0, 389, 4651568922335046971UL },
-        { "four-levels", 613, 613, 4, 4592, 3213915304003650154UL },
-        { "continue-double", 40, 20, 1, 1139, 12995340753006926423UL },
+        { "short", 5, 5, 0, 389, 10531871764364623542UL },
+        { "four-levels", 613, 613, 4, 4523, 15535797719078354076UL },
+        { "continue-double", 40, 20, 1, 1139, 9765835394798198699UL },
     };
 
     [Theory]

@@ -9,13 +9,11 @@ namespace Ringlet.Tests;
 /// </summary>
 internal sealed class RecordedGame
 {
-    public RecordedGame(ulong seed = 1, float step = FixedStep.Default, MemoryPreferenceStore? prefs = null, IRunFetch? fetch = null)
+    public RecordedGame(ulong seed = 1, MemoryPreferenceStore? prefs = null, IRunFetch? fetch = null, IRunTickets? tickets = null, bool effects = true)
     {
-        StepLength = step;
         Prefs = prefs ?? new MemoryPreferenceStore();
         Random = new RunRandom(seed);
-        ulong seeds = seed;
-        Recorder = new RunRecorder(Random, () => RunRandom.SplitMix(ref seeds)) { Step = step };
+        Recorder = new RunRecorder();
         var queue = new MainThreadQueue();
         Leaderboard = new FakeLeaderboard(queue);
         Ads = new FakeAds(queue);
@@ -23,7 +21,8 @@ internal sealed class RecordedGame
         {
             Prefs = Prefs, Device = new FakeDevice { UniqueIdentifier = "player-one" },
             WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
-            Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder, RunFetch = fetch, Replays = new ReplayRequests(RecordingCheck.Of),
+            Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder, Seeds = new SeedSequence(seed), Tickets = tickets, RunFetch = fetch, Replays = new ReplayRequests(RecordingCheck.Of),
+            Effects = effects,
         };
         Scene = new Scene(services, MainScene.Compose);
         Recorder.Attach(Scene);
@@ -31,7 +30,7 @@ internal sealed class RecordedGame
         Autoplay = new Autoplay(Scene);
     }
 
-    public float StepLength { get; }
+    public float StepLength => FixedStep.Default;
     public Scene Scene { get; }
     public MemoryPreferenceStore Prefs { get; }
     public RunRandom Random { get; }

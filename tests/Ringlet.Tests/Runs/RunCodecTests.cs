@@ -24,6 +24,19 @@ public class RunCodecTests
     }
 
     [Fact]
+    public void A_ticket_travels_unchanged_and_the_first_format_still_reads_as_a_run_without_one()
+    {
+        var ticketed = Sample with { Ticket = "v1.Zm9vYmFy.c2lnbmVk_-", Start = Sample.Start with { TargetSize = 0, TargetAngle = 0 } };
+        Assert.Equal(ticketed.Ticket, RunCodec.Decode(RunCodec.Encode(ticketed)).Ticket);
+
+        var old = RunCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Runs", "formats", "first-format.run")));
+        Assert.Equal(1, old.FormatVersion);
+        Assert.Equal("", old.Ticket);
+        Assert.Equal(new RunOutcome(5, 5, 0, 389, 4651568922335046971UL), old.Outcome);
+        Assert.Equal(RunCodec.FormatVersion, RunCodec.Encode(old)[2]);
+    }
+
+    [Fact]
     public void A_five_minute_run_of_fast_taps_fits_in_four_kibibytes()
     {
         // A tap every 0.2 s for five minutes, at 120 steps a second.
@@ -64,6 +77,9 @@ public class RunCodecTests
         { "reward-after-tap", "reward after a press" },
         { "too-long", "longer than" },
         { "level", "level" },
+        { "ticket-too-long", "ticket" },
+        { "ticket-not-ascii", "ticket" },
+        { "ticketed-placement", "placement" },
     };
 
     [Theory]
@@ -78,7 +94,11 @@ public class RunCodecTests
             "event-after-end" => Sample with { Outcome = Sample.Outcome with { Steps = 900 } },
             "reward-after-tap" => Sample with { Events = [new(40, RunEventKind.Tap), new(40, RunEventKind.Continue)] },
             "too-long" => Sample with { Outcome = Sample.Outcome with { Steps = 3601 * 120 } },
-            _ => Sample with { Outcome = Sample.Outcome with { Level = 5 } },
+            "level" => Sample with { Outcome = Sample.Outcome with { Level = 5 } },
+            "ticket-too-long" => Sample with { Ticket = new string('t', RunCodec.MaxTicketBytes + 1) },
+            "ticket-not-ascii" => Sample with { Ticket = "ticket with a space" },
+            // A ticketed run draws its first target from the ticket's seed: a claimed one is refused.
+            _ => Sample with { Ticket = "t" },
         };
         Assert.False(RunCodec.TryDecode(RunCodec.Encode(bad), out _, out string why));
         Assert.Contains(reason, why);

@@ -2,26 +2,28 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Ringlet.Leaderboard.Core;
 
-namespace Ringlet.Leaderboard;
+namespace Ringlet.Leaderboard.Bench;
 
 /// <summary>
-/// <c>bench</c>: starts the server on a free loopback port for each store in turn (a fresh
+/// The service's load benchmark: starts the server on a free loopback port for each store in turn (a fresh
 /// temporary SQLite folder; a fresh Redis key prefix, removed afterwards) and measures, over HTTP:
 /// submissions per second where every submission is a write, top-100 reads per second, Redis
 /// writes beside raw non-pipelined ZADD, and on a large leaderboard (a million members by default)
 /// the p99 of a member's rank, of the top 100 and of <c>/v1/health</c> at a fixed 1,000 requests/s.
 /// Each figure is printed with its goal.
 /// </summary>
-public static class Benchmark
+public static class ServiceBench
 {
     private const string Usage = """
-        usage: Ringlet.Leaderboard bench [--store sqlite,memory,redis] [--redis HOST:PORT]
-                                         [--submissions N] [--reads N] [--concurrency N] [--members N]
-                                         [--large-members N] [--rate-requests N] [--rounds N]
+        usage: dotnet run -c Release --project bench/Ringlet.Leaderboard.Bench -- [--store sqlite,memory,redis] [--redis HOST:PORT]
+               [--submissions N] [--reads N] [--concurrency N] [--members N]
+               [--large-members N] [--rate-requests N] [--rounds N]
         Defaults: sqlite and memory, plus redis when --redis or RINGLET_TEST_REDIS gives an address;
         20000 submissions (every one a write), 20000 reads, 32 concurrent clients (and SQLite writes
         again with 4 times as many), 1000 members;
@@ -33,11 +35,12 @@ public static class Benchmark
     private const string Board = LeaderboardRules.ScoreLeaderboardKey;
     private const double RatePerSecond = 1000;
 
-    public static async Task<int> RunAsync(string[] args)
+    /// <summary>Runs the benchmark with the given options, its table to <paramref name="output"/>; 0 when every request was answered.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Any(a => a is "-h" or "--help"))
         {
-            Console.WriteLine(Usage);
+            output.WriteLine(Usage);
             return 0;
         }
         string? redis = Environment.GetEnvironmentVariable("RINGLET_TEST_REDIS");
@@ -65,20 +68,20 @@ public static class Benchmark
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            error.WriteLine(e.Message);
+            error.WriteLine(Usage);
             return 2;
         }
         var kinds = (stores ?? (string.IsNullOrWhiteSpace(redis) ? "sqlite,memory" : "sqlite,memory,redis"))
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (kinds.Contains("redis") && string.IsNullOrWhiteSpace(redis))
         {
-            Console.Error.WriteLine("the redis store needs --redis HOST:PORT");
+            error.WriteLine("the redis store needs --redis HOST:PORT");
             return 2;
         }
 
-        Console.WriteLine($"Leaderboard benchmark: {o.Submissions} submissions, every one a write ({o.Members} members), {o.Reads} top-100 reads, {o.Concurrency} concurrent clients, loopback HTTP, {Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"store",-8} {"submissions/s",14} {"top-100 reads/s",16} {"errors",7}");
+        output.WriteLine($"Leaderboard benchmark: {o.Submissions} submissions, every one a write ({o.Members} members), {o.Reads} top-100 reads, {o.Concurrency} concurrent clients, loopback HTTP, {Environment.ProcessorCount} cores");
+        output.WriteLine($"{"store",-8} {"submissions/s",14} {"top-100 reads/s",16} {"errors",7}");
         var goals = new List<string>();
         int failures = 0;
         var writeRates = new Dictionary<string, double>();
@@ -88,8 +91,8 @@ public static class Benchmark
             var (submitRate, readRate, errors) = await server.ThroughputAsync(o);
             failures += errors;
             writeRates[kind] = submitRate;
-            Console.WriteLine($"{kind,-8} {submitRate,14:N0} {readRate,16:N0} {errors,7}");
-            if (server.Kept > 0) Console.WriteLine($"         ({server.Kept} submissions were overtaken and not written)");
+            output.WriteLine($"{kind,-8} {submitRate,14:N0} {readRate,16:N0} {errors,7}");
+            if (server.Kept > 0) output.WriteLine($"         ({server.Kept} submissions were overtaken and not written)");
         }
         if (writeRates.TryGetValue("sqlite", out double sqliteWrites))
         {
@@ -99,7 +102,7 @@ public static class Benchmark
             await using var server = await BenchServer.StartAsync("sqlite", redis);
             var (wideWrites, _, errors) = await server.ThroughputAsync(wide, reads: false);
             failures += errors;
-            Console.WriteLine($"{"sqlite",-8} {wideWrites,14:N0} {"",16} {errors,7}   ({wide.Concurrency} clients)");
+            output.WriteLine($"{"sqlite",-8} {wideWrites,14:N0} {"",16} {errors,7}   ({wide.Concurrency} clients)");
             goals.Add(Goal($"sqlite, every request a write, {wide.Concurrency} clients", $"{wideWrites:N0}/s", wideWrites >= 10_000, "≥ 10,000/s"));
         }
 
@@ -109,13 +112,13 @@ public static class Benchmark
         {
             var line = new StringBuilder($"The stores alone (no HTTP), {o.Concurrency} callers, every call a write:");
             foreach (string kind in direct) line.Append($"  {kind} {await StoreAloneAsync(kind, redis, o):N0}/s");
-            Console.WriteLine();
-            Console.WriteLine(line.ToString());
+            output.WriteLine();
+            output.WriteLine(line.ToString());
         }
 
         if (kinds.Contains("redis"))
         {
-            var (goal, errors) = await RedisAgainstRawAsync(redis!, o);
+            var (goal, errors) = await RedisAgainstRawAsync(redis!, o, output);
             failures += errors;
             if (goal != null) goals.Add(goal);
         }
@@ -125,22 +128,22 @@ public static class Benchmark
             var large = kinds.Where(k => k is "sqlite" or "redis").ToArray();
             if (large.Length > 0)
             {
-                Console.WriteLine();
-                Console.WriteLine($"Large leaderboard: {o.LargeMembers:N0} members; p50/p99 in ms at {RatePerSecond:N0} requests/s, {o.Rounds} interleaved rounds of {o.RateRequests} requests per kind");
-                Console.WriteLine($"{"store",-8} {"seed s",7} {"start s",8} {"rank p50",9} {"rank p99",9} {"top p50",8} {"top p99",8} {"health p50",11} {"health p99",11} {"writes/s",9} {"errors",7}");
+                output.WriteLine();
+                output.WriteLine($"Large leaderboard: {o.LargeMembers:N0} members; p50/p99 in ms at {RatePerSecond:N0} requests/s, {o.Rounds} interleaved rounds of {o.RateRequests} requests per kind");
+                output.WriteLine($"{"store",-8} {"seed s",7} {"start s",8} {"rank p50",9} {"rank p99",9} {"top p50",8} {"top p99",8} {"health p50",11} {"health p99",11} {"writes/s",9} {"errors",7}");
             }
             foreach (string kind in large)
             {
                 var (line, kindGoals, errors) = await LargeAsync(kind, redis, o);
                 failures += errors;
-                Console.WriteLine(line);
+                output.WriteLine(line);
                 goals.AddRange(kindGoals);
             }
         }
 
-        Console.WriteLine();
-        Console.WriteLine("Goals");
-        foreach (string goal in goals) Console.WriteLine(goal);
+        output.WriteLine();
+        output.WriteLine("Goals");
+        foreach (string goal in goals) output.WriteLine(goal);
         return failures == 0 ? 0 : 1;
     }
 
@@ -148,19 +151,19 @@ public static class Benchmark
         $"  {figure,-52} {value,-26} goal {goal,-12} {(met ? "met" : "NOT MET")}";
 
     /// <summary>Raw ZADD (redis-benchmark, same number of connections, not pipelined) and the service's Redis writes, interleaved.</summary>
-    private static async Task<(string? Goal, int Errors)> RedisAgainstRawAsync(string redis, Settings o)
+    private static async Task<(string? Goal, int Errors)> RedisAgainstRawAsync(string redis, Settings o, TextWriter output)
     {
-        Console.WriteLine();
+        output.WriteLine();
         string? host = RedisHostPort(redis);
         if (host == null || !OnPath("redis-benchmark"))
         {
-            Console.WriteLine("Redis against raw ZADD: not measured (needs redis-benchmark on the PATH and a plain HOST:PORT address)");
+            output.WriteLine("Redis against raw ZADD: not measured (needs redis-benchmark on the PATH and a plain HOST:PORT address)");
             return (null, 0);
         }
         var (h, p) = (host[..host.LastIndexOf(':')], host[(host.LastIndexOf(':') + 1)..]);
-        Console.WriteLine($"Redis writes against raw ZADD (redis-benchmark -t zadd -c {o.Concurrency} -n {o.Submissions * 5}, not pipelined), interleaved:");
+        output.WriteLine($"Redis writes against raw ZADD (redis-benchmark -t zadd -c {o.Concurrency} -n {o.Submissions * 5}, not pipelined), interleaved:");
         // The memory store beside them: the same HTTP path with nothing stored, the most the service can give here.
-        Console.WriteLine($"{"round",6} {"raw ZADD/s",11} {"redis writes/s",15} {"ratio",6} {"memory writes/s",16} {"ratio",6}");
+        output.WriteLine($"{"round",6} {"raw ZADD/s",11} {"redis writes/s",15} {"ratio",6} {"memory writes/s",16} {"ratio",6}");
         var ratios = new List<double>();
         var ceilings = new List<double>();
         int errors = 0;
@@ -174,14 +177,14 @@ public static class Benchmark
             errors += e + me;
             ratios.Add(writes / raw);
             ceilings.Add(nothingStored / raw);
-            Console.WriteLine($"{round,6} {raw,11:N0} {writes,15:N0} {writes / raw,6:F2} {nothingStored,16:N0} {nothingStored / raw,6:F2}");
+            output.WriteLine($"{round,6} {raw,11:N0} {writes,15:N0} {writes / raw,6:F2} {nothingStored,16:N0} {nothingStored / raw,6:F2}");
         }
         // redis-benchmark leaves its key behind.
         using (var cleaner = new RedisLeaderboardStore(redis, "unused:")) await cleaner.Connection.GetDatabase().KeyDeleteAsync("myzset");
         ratios.Sort();
         ceilings.Sort();
         double median = ratios[ratios.Count / 2];
-        Console.WriteLine($"  the HTTP path alone (memory store) reaches {ceilings[ceilings.Count / 2]:F2} ({ceilings[0]:F2}–{ceilings[^1]:F2}) of raw ZADD here");
+        output.WriteLine($"  the HTTP path alone (memory store) reaches {ceilings[ceilings.Count / 2]:F2} ({ceilings[0]:F2}–{ceilings[^1]:F2}) of raw ZADD here");
         return (Goal($"redis, every request a write / raw ZADD -c {o.Concurrency}", $"{median:F2} ({ratios[0]:F2}–{ratios[^1]:F2})", median >= 0.5, "≥ 0.50"), errors);
     }
 

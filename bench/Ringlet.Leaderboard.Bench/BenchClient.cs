@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Ringlet.Leaderboard;
+namespace Ringlet.Leaderboard.Bench;
 
 /// <summary>
 /// The benchmark's load client: one kept-alive HTTP/1.1 connection, requests written as prepared

@@ -1,0 +1,3 @@
+using Ringlet.Leaderboard.Bench;
+
+return await ServiceBench.RunAsync(args, Console.Out, Console.Error);
