@@ -50,7 +50,7 @@ public sealed class RunReplay : IRunObserver
         {
             Prefs = prefs,
             Device = new ReplayDevice(recording.Member),
-            Clock = new FixedClock(),
+            WallClock = new FixedWallClock(),
             Random = random,
             Log = new QuietLog(),
             Leaderboard = new SilentLeaderboard(),

@@ -17,7 +17,7 @@ public class PlaySessionTests
             Ads = new LocalAdService(AdMode.Normal, queue);
             Services = new GameServices
             {
-                Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), Clock = new SystemClock(),
+                Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), WallClock = new SystemWallClock(),
                 Random = new SeededRandom(1), Log = Log, Leaderboard = new EmbeddedLeaderboardClient(dir.File("leaderboard.json"), queue), Ads = Ads, Queue = queue,
                 ContainBehaviourFaults = containFaults, Replays = new ReplayRequests(RecordingCheck.Of),
             };
