@@ -33,6 +33,7 @@ public static class BenchModes
     private static readonly BenchOption[] WindowOptions =
     [
         Game,
+        new("--bare", "PATH", "the bare window: the built .dll (default) or one published ahead of time like the game (see docs/performance.md)"),
         new("--rounds", "N", "rounds, the game and the bare window alternating in each", "5"),
         new("--frames", "N", "measured frames per long launch", "600"),
         new("--size", "WxH", "only this size (default: 450x800 and 1080x1920)"),

@@ -33,7 +33,7 @@ public static class WindowCompare
     {
         string game = Path.GetFullPath(args.Get("--game") ?? Launcher.DefaultGame());
         if (!File.Exists(game)) throw new UsageException($"No game at {game}: build it first (dotnet build -c Release).");
-        string bare = Launcher.BareDll();
+        string bare = Path.GetFullPath(args.Get("--bare") ?? Launcher.BareDll());
         if (!File.Exists(bare)) throw new UsageException($"No bare window at {bare}: build the bench first (dotnet build -c Release bench/Ringlet.Bench).");
         int rounds = args.Int("--rounds");
         int frames = args.Int("--frames");
@@ -48,7 +48,7 @@ public static class WindowCompare
 
         using var display = VirtualDisplay.Open(args.Str("--display"));
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
-        Console.WriteLine($"window: {rounds} rounds on {display.Name} at {string.Join(" and ", sizes)}, {frames} measured frames per long launch; game {game}");
+        Console.WriteLine($"window: {rounds} rounds on {display.Name} at {string.Join(" and ", sizes)}, {frames} measured frames per long launch; game {game}, bare window {bare}");
 
         Launch Game(string size, string script, string? shot, bool autoplay)
         {

@@ -36,6 +36,11 @@ public class GraphicsLoadingTests
 
         using var white = PixelChain.WhiteWithAlpha(new byte[] { 255, 0, 0, 0 }, 2, 2);
         Assert.Equal(new byte[] { 255, 255, 255, 0, 255, 0, 255, 0, 255, 64 }, white.Span.ToArray());
+
+        // A coverage chain averages the same way, one byte a pixel.
+        byte[] coverage = [255, 0, 0, 0, 0];
+        PixelChain.FillCoverageLevels(coverage, 2, 2);
+        Assert.Equal(new byte[] { 255, 0, 0, 0, 64 }, coverage);
     }
 
     [Fact]
@@ -48,7 +53,7 @@ public class GraphicsLoadingTests
         Assert.Null(problem);
         Assert.NotNull(atlas);
         Assert.Equal(cps, atlas.Glyphs.Select(g => g.Codepoint));
-        Assert.Equal(PixelChain.Bytes(atlas.Width, atlas.Height, 2), atlas.Pixels.Length);
+        Assert.Equal(PixelChain.Bytes(atlas.Width, atlas.Height, 1), atlas.Pixels.Length);
 
         var space = atlas.Glyphs[0];
         Assert.True(space.AdvanceX > 0);
@@ -67,8 +72,33 @@ public class GraphicsLoadingTests
         bool inked = false;
         for (int y = a.Y; y < a.Y + a.Height && !inked; y++)
             for (int x = a.X; x < a.X + a.Width; x++)
-                if (atlas.Pixels.Span[(y * atlas.Width + x) * 2 + 1] == 255) { inked = true; break; }
+                if (atlas.Pixels.Span[y * atlas.Width + x] == 255) { inked = true; break; }
         Assert.True(inked);
+    }
+
+    [Theory]
+    [InlineData('A')]
+    [InlineData('g')]
+    [InlineData(0xE9)]
+    [InlineData(0x2026)]
+    public unsafe void EachGlyphInTheAtlasIsTheRasterisersOwnPictureOfIt(int codepoint)
+    {
+        var ttf = File.ReadAllBytes(Asset("fonts/Ringlet-Rounded-Bold.ttf"));
+        int[] cps = [.. Enumerable.Range(32, 95), 0xE9, 0x2026];
+        using var atlas = GlyphAtlas.Build(ttf, 80, cps, 4, out _)!;
+        var box = atlas.Glyphs.Single(g => g.Codepoint == codepoint);
+        var info = new StbTrueTypeSharp.StbTrueType.stbtt_fontinfo();
+        fixed (byte* data = ttf)
+        {
+            Assert.NotEqual(0, StbTrueTypeSharp.StbTrueType.stbtt_InitFont(info, data, 0));
+            float scale = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(info, 80);
+            int w, h, xo, yo;
+            byte* own = StbTrueTypeSharp.StbTrueType.stbtt_GetCodepointBitmap(info, scale, scale, codepoint, &w, &h, &xo, &yo);
+            Assert.Equal((w, h, xo), (box.Width, box.Height, box.OffsetX));
+            for (int y = 0; y < h; y++)
+                Assert.True(new ReadOnlySpan<byte>(own + y * w, w).SequenceEqual(atlas.Pixels.Span.Slice((box.Y + y) * atlas.Width + box.X, w)), $"row {y} differs");
+            StbTrueTypeSharp.StbTrueType.stbtt_FreeBitmap(own, null);
+        }
     }
 
     public static TheoryData<string, byte[]> BadFonts()

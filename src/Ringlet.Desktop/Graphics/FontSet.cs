@@ -202,7 +202,7 @@ public sealed unsafe class FontSet : IDisposable
         var face = new Face();
         if (d.Atlas is { } atlas)
         {
-            var tex = TextureUpload.FromPixels(atlas.Pixels, atlas.Width, atlas.Height, atlas.Levels, PixelFormat.UncompressedGrayAlpha);
+            var tex = TextureUpload.Coverage(atlas.Pixels, atlas.Width, atlas.Height);
             atlas.Dispose();
             if (Raylib.IsTextureValid(tex))
             {

@@ -7,9 +7,11 @@ namespace Ringlet.Desktop.Graphics;
 public readonly record struct GlyphBox(int Codepoint, int X, int Y, int Width, int Height, int OffsetX, int OffsetY, int AdvanceX);
 
 /// <summary>
-/// One font rasterised at one pixel height into a single atlas, in managed memory: white glyphs
-/// whose alpha is their coverage, with the atlas's smaller levels, ready for one upload. Built
-/// with a managed TrueType rasteriser, so it runs on any thread and never touches the window.
+/// One font rasterised at one pixel height into a single atlas, in native memory: one byte a
+/// pixel, the glyphs' coverage, with the atlas's smaller levels, ready for one upload (drawn as
+/// white with that coverage as alpha). Each glyph is rasterised straight into its place, so no
+/// glyph is held twice. Built with a managed TrueType rasteriser, so it runs on any thread and
+/// never touches the window.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -28,7 +30,7 @@ public sealed class GlyphAtlas : IDisposable
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Two bytes a pixel (white, alpha), all levels of <see cref="PixelChain"/>.</summary>
+    /// <summary>One byte a pixel (coverage), all levels of <see cref="PixelChain"/>.</summary>
     public PixelBuffer Pixels { get; }
 
     public int Levels => PixelChain.Levels(Width, Height);
@@ -51,7 +53,6 @@ public sealed class GlyphAtlas : IDisposable
             return null;
         }
         var info = new StbTrueType.stbtt_fontinfo();
-        var bitmaps = new byte[codepoints.Length][];
         var boxes = new GlyphBox[codepoints.Length];
         fixed (byte* data = ttf)
         {
@@ -64,48 +65,34 @@ public sealed class GlyphAtlas : IDisposable
             int ascent, descent, lineGap;
             StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
             int baseline = (int)(ascent * scale);
+            // First every glyph's box, so the atlas can be laid out before anything is drawn.
             for (int i = 0; i < codepoints.Length; i++)
             {
                 int cp = codepoints[i];
                 int advance, bearing;
                 StbTrueType.stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
-                int w = 0, h = 0, xo = 0, yo = 0;
-                byte* bmp = StbTrueType.stbtt_GetCodepointBitmap(info, scale, scale, cp, &w, &h, &xo, &yo);
-                var pixels = new byte[Math.Max(0, w) * Math.Max(0, h)];
-                if (bmp != null)
-                {
-                    new ReadOnlySpan<byte>(bmp, pixels.Length).CopyTo(pixels);
-                    StbTrueType.stbtt_FreeBitmap(bmp, null);
-                }
-                else
-                {
-                    w = h = 0;
-                }
-                bitmaps[i] = pixels;
-                boxes[i] = new GlyphBox(cp, 0, 0, w, h, xo, yo + baseline, (int)(advance * scale));
+                int x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+                StbTrueType.stbtt_GetCodepointBitmapBox(info, cp, scale, scale, &x0, &y0, &x1, &y1);
+                int w = x1 - x0, h = y1 - y0;
+                if (w <= 0 || h <= 0) w = h = 0;
+                boxes[i] = new GlyphBox(cp, 0, 0, w, h, x0, y0 + baseline, (int)(advance * scale));
             }
-        }
-        if (!Pack(boxes, padding, out int width, out int height))
-        {
-            problem = "its glyphs do not fit an atlas";
-            return null;
-        }
-        // Glyphs go straight into the first level's alpha bytes of the chain.
-        var chain = new PixelBuffer(PixelChain.Bytes(width, height, 2));
-        var all = chain.Span;
-        for (int i = 0; i < boxes.Length; i++)
-        {
-            var b = boxes[i];
-            var bmp = bitmaps[i];
-            for (int y = 0; y < b.Height; y++)
+            if (!Pack(boxes, padding, out int width, out int height))
             {
-                int row = ((b.Y + y) * width + b.X) * 2 + 1;
-                for (int x = 0; x < b.Width; x++) all[row + 2 * x] = bmp[y * b.Width + x];
+                problem = "its glyphs do not fit an atlas";
+                return null;
             }
+            var chain = new PixelBuffer(PixelChain.Bytes(width, height, 1));
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                var b = boxes[i];
+                if (b.Width == 0) continue;
+                StbTrueType.stbtt_MakeCodepointBitmap(info, chain.Data + (long)b.Y * width + b.X, b.Width, b.Height, width, scale, scale, b.Codepoint);
+            }
+            PixelChain.FillCoverageLevels(chain.Span, width, height);
+            problem = null;
+            return new GlyphAtlas(size, padding, width, height, chain, boxes);
         }
-        PixelChain.FillWhiteWithAlphaLevels(all, width, height);
-        problem = null;
-        return new GlyphAtlas(size, padding, width, height, chain, boxes);
     }
 
     /// <summary>

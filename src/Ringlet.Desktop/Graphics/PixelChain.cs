@@ -76,8 +76,36 @@ public static class PixelChain
     }
 
     /// <summary>
+    /// Given the first level of a chain of <see cref="Bytes"/>(w, h, 1) (one byte a pixel, such as
+    /// a glyph's coverage), fills in the smaller levels, each pixel the rounded mean of four.
+    /// </summary>
+    public static void FillCoverageLevels(Span<byte> all, int width, int height)
+    {
+        int at = 0;
+        int w = width, h = height;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int next = at + w * h;
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int sum = all[at + y0 * w + x0] + all[at + y0 * w + x1] + all[at + y1 * w + x0] + all[at + y1 * w + x1];
+                    all[next + y * nw + x] = (byte)((sum + 2) / 4);
+                }
+            }
+            at = next;
+            w = nw;
+            h = nh;
+        }
+    }
+
+    /// <summary>
     /// A coverage picture (one byte a pixel) as white with that alpha, two bytes a pixel, followed
-    /// by its smaller levels.
+    /// by its smaller levels: for a window whose driver cannot read one channel as alpha.
     /// </summary>
     public static PixelBuffer WhiteWithAlpha(ReadOnlySpan<byte> coverage, int width, int height)
     {
