@@ -98,6 +98,8 @@ public sealed class RaylibHost
                 recorder?.Attach(built);
             }
             loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
+            // The main thread leaves the fonts alone until this task has ended (it waits for the scene).
+            fonts.Foresee(built);
             return built;
         });
 
@@ -210,6 +212,8 @@ public sealed class RaylibHost
 
         fonts.Upload();
         using var drawer = new FrameDrawer(sprites, fonts, discPixels.Result);
+        sprites.Upload(SpriteSet.ShownBy(scene));
+        StartupMemory.Release();
         var router = new PressRouter(scene, ads);
         // The game always steps at its fixed step, from the frame's time; a script's --step only
         // fixes how much time every frame has, so a scripted run is a run like any other.

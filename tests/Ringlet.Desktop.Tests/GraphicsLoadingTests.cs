@@ -77,6 +77,19 @@ public class GraphicsLoadingTests
     }
 
     [Theory]
+    // window scale, the text atlas's glyph size, the display atlas's
+    [InlineData(450f / 1080f, 48, 80)]
+    [InlineData(1f, 96, 192)]
+    [InlineData(2f, 192, 192)]
+    [InlineData(0.1f, 48, 48)]
+    [InlineData(0f, 48, 48)]
+    public void EachAtlasHasTheGlyphSizeItsTextsHaveInTheWindow(float scale, int text, int display)
+    {
+        Assert.Equal(text, FontSet.SizeFor(scale, FontSet.TextTierLimit));
+        Assert.Equal(display, FontSet.SizeFor(scale));
+    }
+
+    [Theory]
     [InlineData('A')]
     [InlineData('g')]
     [InlineData(0xE9)]

@@ -12,6 +12,7 @@ public sealed class PauseOverlay
     public const string Title = "Paused";
     public const string Hint = "Press Space, Enter or A to go on";
     private static readonly string[] Numbers = ["", "1", "2", "3"];
+    private const float CountSize = 190f;
     private static readonly Color Veil = new(10, 6, 20, 200);
 
     private readonly FontSet fonts;
@@ -19,7 +20,8 @@ public sealed class PauseOverlay
     public PauseOverlay(FontSet fonts)
     {
         this.fonts = fonts;
-        fonts.Require(Title + Hint + "123");
+        fonts.Require(Hint);
+        fonts.Require(Title + "123", CountSize);
     }
 
     /// <param name="window">The whole window in reference pixels, bars included: the veil covers it.</param>
@@ -36,7 +38,7 @@ public sealed class PauseOverlay
         }
         else
         {
-            TextLine.Centred(fonts, Numbers[pause.CountdownNumber], cx, cy - 110f, 190f, true, Color.White, false);
+            TextLine.Centred(fonts, Numbers[pause.CountdownNumber], cx, cy - 110f, CountSize, true, Color.White, false);
         }
     }
 }

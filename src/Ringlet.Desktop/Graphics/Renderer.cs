@@ -70,7 +70,7 @@ public sealed class Renderer
                 if (comps[c] is not Label l) continue;
                 if (checkedText.TryGetValue(l, out int v) && v == l.Version) continue;
                 checkedText[l] = l.Version;
-                fonts.Require(l.Chars.Span);
+                fonts.Require(l.Chars.Span, l.FontSize);
             }
         }
     }

@@ -65,6 +65,12 @@ public sealed class SpriteSet : IDisposable
         }
     }
 
+    /// <summary>Uploads the pictures of these sprite names now (main thread, window open), the prefetched ones first among them.</summary>
+    public void Upload(IEnumerable<string> names)
+    {
+        foreach (var name in names) Get(name);
+    }
+
     /// <summary>The sprite names the active objects of a scene show.</summary>
     public static List<string> ShownBy(Scene scene)
     {

@@ -195,7 +195,7 @@ public sealed class LabelLayout
                 else
                 {
                     if (!a.IsSpace)
-                        Glyphs.Add(new LaidGlyph { Codepoint = a.Codepoint, GlyphIndex = fonts.IndexOf(bold, a.Codepoint), X = x, Y = y, Color = a.Color });
+                        Glyphs.Add(new LaidGlyph { Codepoint = a.Codepoint, GlyphIndex = fonts.IndexOf(bold, a.Codepoint, s), X = x, Y = y, Color = a.Color });
                     if (float.IsNaN(textStart)) textStart = x;
                     textEnd = x + a.Width;
                 }

@@ -48,7 +48,7 @@ public static class TextLine
     {
         for (int i = 0; i < text.Length; i++)
         {
-            if (text[i] != ' ') fonts.DrawGlyph(bold, fonts.IndexOf(bold, text[i]), x, y, size, color);
+            if (text[i] != ' ') fonts.DrawGlyph(bold, fonts.IndexOf(bold, text[i], size), x, y, size, color);
             x += fonts.Advance(bold, text[i], size);
         }
     }
