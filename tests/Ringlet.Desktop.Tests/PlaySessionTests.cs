@@ -105,6 +105,25 @@ public class PlaySessionTests
         Assert.False(session.Ended);
     }
 
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 1, 0)]
+    public void A_watched_run_sounds_and_moves_as_the_watching_player_chose(int music, int sfx, int reducedMotion)
+    {
+        using var g = new Game();
+        g.Services.Prefs.SetInt(PreferenceKeys.Music, music);
+        g.Services.Prefs.SetInt(PreferenceKeys.Sfx, sfx);
+        g.Services.Prefs.SetInt(PreferenceKeys.ReducedMotion, reducedMotion);
+        var session = g.Session();
+        g.Services.Replays.Watch(RunCodec.Encode(Recording(step: FixedStep.Default)));
+        session.Frame(1f / 60, NoInput);
+
+        var prefs = Assert.IsType<RunReplay>(session.Watching).Services.Prefs;
+        Assert.Equal(music, prefs.GetInt(PreferenceKeys.Music, -1));
+        Assert.Equal(sfx, prefs.GetInt(PreferenceKeys.Sfx, -1));
+        Assert.Equal(reducedMotion, prefs.GetInt(PreferenceKeys.ReducedMotion, -1));
+    }
+
     [Fact]
     public void A_recording_that_cannot_be_read_leaves_the_live_game_playing()
     {
