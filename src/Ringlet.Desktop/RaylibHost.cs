@@ -82,7 +82,8 @@ public sealed class RaylibHost
         remembersPlacement = DataDir != null && script == null && replay == null && !options.SizeGiven;
         placement = remembersPlacement ? WindowPlacement.Load(DataDir!, log) : null;
         int openWidth = placement?.Width ?? options.Width, openHeight = placement?.Height ?? options.Height;
-        var fonts = new FontSet(Path.Combine(assets, "fonts"), log, Letterbox.Fit(openWidth, openHeight).Scale);
+        float openScale = Letterbox.Fit(openWidth, openHeight).Scale;
+        var fonts = new FontSet(Path.Combine(assets, "fonts"), log, openScale);
         var loadingSprites = Task.Run(() => new SpriteSet(Path.Combine(assets, "sprites"), log));
         var composing = Task.Run(() =>
         {
@@ -97,7 +98,7 @@ public sealed class RaylibHost
                 built = new Scene(services, MainScene.Compose);
                 recorder?.Attach(built);
             }
-            loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built));
+            loadingSprites.Result.Prefetch(SpriteSet.ShownBy(built), SpriteSet.ShownSizes(built), openScale);
             // The main thread leaves the fonts alone until this task has ended (it waits for the scene).
             fonts.Foresee(built);
             return built;
@@ -211,7 +212,7 @@ public sealed class RaylibHost
         }
 
         fonts.Upload();
-        using var drawer = new FrameDrawer(sprites, fonts, discPixels.Result);
+        using var drawer = new FrameDrawer(sprites, fonts, discPixels.Result, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X));
         sprites.Upload(SpriteSet.ShownBy(scene));
         StartupMemory.Release();
         var router = new PressRouter(scene, ads);

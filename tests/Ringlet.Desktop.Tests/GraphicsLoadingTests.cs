@@ -169,6 +169,18 @@ public class GraphicsLoadingTests
 
 public class SoftShapesTests
 {
+    [Theory]
+    // window scale, levels of the 512-texel disc a window never samples (the largest corner still has a texel a pixel)
+    [InlineData(450f / 1080f, 2)]
+    [InlineData(1f, 1)]
+    [InlineData(2.5f, 0)]
+    [InlineData(0f, 5)]
+    public void TheDiscLeavesOutOnlyLevelsLargerThanTheLargestCornerNeeds(float scale, int skip)
+    {
+        Assert.Equal(skip, SoftShapes.LevelsLeftOut(scale));
+        Assert.True((SoftShapes.Radius >> skip) >= MathF.Min(SoftShapes.LargestCorner * scale, SoftShapes.Radius));
+    }
+
     [Fact]
     public void TheDiscIsOpaqueInsideClearOutsideAndSoftOnlyAtItsRim()
     {

@@ -14,6 +14,7 @@ namespace Ringlet.Desktop.Graphics;
 /// </summary>
 public sealed class FrameDrawer : IDisposable
 {
+    private readonly SpriteSet sprites;
     private readonly FontSet fonts;
     private readonly SoftShapes shapes;
     private readonly Renderer renderer;
@@ -23,10 +24,11 @@ public sealed class FrameDrawer : IDisposable
     private readonly ReplayMark replayMark;
 
     /// <param name="discPixels">The soft-edged disc every rounded shape is cut from.</param>
-    public FrameDrawer(SpriteSet sprites, FontSet fonts, PixelBuffer discPixels)
+    public FrameDrawer(SpriteSet sprites, FontSet fonts, PixelBuffer discPixels, float windowScale = 1f)
     {
+        this.sprites = sprites;
         this.fonts = fonts;
-        shapes = new SoftShapes(discPixels);
+        shapes = new SoftShapes(discPixels, windowScale);
         renderer = new Renderer(sprites, fonts, shapes);
         adOverlay = new AdOverlay(fonts, shapes);
         pauseOverlay = new PauseOverlay(fonts);
@@ -45,8 +47,11 @@ public sealed class FrameDrawer : IDisposable
     {
         // On a scaled (high-DPI) display a window pixel is several display pixels: the glyphs
         // are rasterised for the display's own pixels, so text stays crisp.
-        fonts.SetScale(box.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X));
+        float pixels = box.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
+        fonts.SetScale(pixels);
+        shapes.SetScale(pixels);
         renderer.PrepareText(scene);
+        sprites.FinishRegrowing();
 
         Raylib.BeginDrawing();
         int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();

@@ -10,25 +10,51 @@ namespace Ringlet.Desktop.Graphics;
 /// of that disc (its four quarters for the corners, a one-texel strip of its middle stretched for
 /// each side, its centre for the inside), all from one texture, so raylib draws a panel and its
 /// neighbours in one batch. Costs the few quads it draws on a software renderer, where 4×
-/// multisampling costs every pixel of the window four times.
+/// multisampling costs every pixel of the window four times. The disc goes up from the largest
+/// level a corner of <see cref="LargestCorner"/> needs in the window (those are the levels its
+/// smaller corners sample anyway), and again whole when the window grows past it.
 /// </summary>
 public sealed class SoftShapes : IDisposable
 {
     /// <summary>The disc's radius in texels: the largest corner drawn without magnifying its rim.</summary>
     public const int Radius = 256;
 
-    private readonly Texture2D disc;
+    /// <summary>The largest corner or soft disc the game draws, in reference pixels (its panels' 80, with room).</summary>
+    public const float LargestCorner = 104f;
+
+    private Texture2D disc;
+    private int radius;
 
     /// <summary>The disc with its smaller levels: for a worker thread while the window opens.</summary>
     public static PixelBuffer Rasterise() => PixelChain.Rgba(DiscPixels(Radius), 2 * Radius, 2 * Radius);
 
-    /// <summary>Uploads the disc made by <see cref="Rasterise"/> (main thread, window open).</summary>
-    public SoftShapes(PixelBuffer levels)
+    /// <summary>How many of the disc's largest levels a window at <paramref name="windowScale"/> never samples.</summary>
+    public static int LevelsLeftOut(float windowScale)
     {
-        disc = TextureUpload.FromPixels(levels, 2 * Radius, 2 * Radius, PixelChain.Levels(2 * Radius, 2 * Radius), PixelFormat.UncompressedR8G8B8A8);
+        float need = LargestCorner * MathF.Max(windowScale, 0f);
+        int skip = 0;
+        while ((Radius >> (skip + 1)) >= need && (Radius >> (skip + 1)) >= 8) skip++;
+        return skip;
+    }
+
+    /// <summary>Uploads the disc made by <see cref="Rasterise"/> for a window at <paramref name="windowScale"/> (main thread, window open).</summary>
+    public SoftShapes(PixelBuffer levels, float windowScale = 1f) => Upload(levels, LevelsLeftOut(windowScale));
+
+    private void Upload(PixelBuffer levels, int skip)
+    {
+        disc = TextureUpload.FromPixels(levels, 2 * Radius, 2 * Radius, PixelChain.Levels(2 * Radius, 2 * Radius), PixelFormat.UncompressedR8G8B8A8, skip);
         levels.Dispose();
+        radius = Radius >> skip;
         TextureUpload.SmoothWithLevels(disc);
         Raylib.SetTextureWrap(disc, TextureWrap.Clamp);
+    }
+
+    /// <summary>Follows the window's scale: a window grown past what the disc covers gets it again with its larger levels.</summary>
+    public void SetScale(float windowScale)
+    {
+        if (!(windowScale > 0f) || Radius >> LevelsLeftOut(windowScale) <= radius) return;
+        Raylib.UnloadTexture(disc);
+        Upload(Rasterise(), LevelsLeftOut(windowScale));
     }
 
     /// <summary>
@@ -58,7 +84,7 @@ public sealed class SoftShapes : IDisposable
     public void Disc(Vector2 centre, float radius, Color color)
     {
         if (radius <= 0f || color.A == 0) return;
-        float side = 2 * Radius;
+        float side = 2 * radius;
         Raylib.DrawTexturePro(disc, new Rectangle(0, 0, side, side), new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0f, color);
     }
 
@@ -74,8 +100,8 @@ public sealed class SoftShapes : IDisposable
         }
         float x0 = rect.X, x1 = rect.X + r, x2 = rect.X + rect.Width - r, x3 = rect.X + rect.Width;
         float y0 = rect.Y, y1 = rect.Y + r, y2 = rect.Y + rect.Height - r, y3 = rect.Y + rect.Height;
-        const float c = Radius, e = 2 * Radius;
-        const float m0 = Radius - 0.5f, m1 = Radius + 0.5f; // the disc's middle texel: fully covered
+        float c = radius, e = 2 * radius;
+        float m0 = radius - 0.5f, m1 = radius + 0.5f; // the disc's middle texel: fully covered
         // Corners: the disc's quarters.
         Part(0, 0, c, c, x0, y0, x1, y1, color);
         Part(c, 0, e, c, x2, y0, x3, y1, color);

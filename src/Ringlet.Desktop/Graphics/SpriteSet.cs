@@ -22,6 +22,14 @@ public sealed class SpriteSet : IDisposable
     private readonly Dictionary<string, Texture2D?> byName = new(StringComparer.Ordinal);
     private readonly HashSet<uint> withLevels = new();
     private readonly Dictionary<uint, DiscProfile> discs = new();
+    // Per file: the texels its first screen needs on a side (absent: all of them); per texture:
+    // how many of the picture's largest levels it leaves out, and the file it came from.
+    private readonly Dictionary<string, float> neededSide = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, (int Skipped, string File)> reduced = new();
+    private readonly Dictionary<string, (Task<Picture?> Decoding, float Side)> regrowing = new(StringComparer.Ordinal);
+
+    /// <summary>Room left above the size a picture is first shown at, for a press, a pop or a pulse.</summary>
+    public const float GrowthRoom = 1.3f;
 
     public SpriteSet(string folder, ILog log)
     {
@@ -54,12 +62,20 @@ public sealed class SpriteSet : IDisposable
         return tex;
     }
 
-    /// <summary>Starts decoding the pictures of these sprite names on worker threads.</summary>
-    public void Prefetch(IEnumerable<string> names)
+    /// <summary>
+    /// Starts decoding the pictures of these sprite names on worker threads. With
+    /// <paramref name="shownAt"/> (the largest each name is shown at, in reference pixels; see
+    /// <see cref="ShownSizes"/>) and the window's scale, each picture goes up no larger than the
+    /// window shows it; a name without a size goes up whole.
+    /// </summary>
+    public void Prefetch(IEnumerable<string> names, IReadOnlyDictionary<string, float>? shownAt = null, float windowScale = 1f)
     {
         foreach (var name in names)
         {
-            if (string.IsNullOrEmpty(name) || !files.TryGetValue(name, out var file) || decoding.ContainsKey(file) || byFile.ContainsKey(file)) continue;
+            if (string.IsNullOrEmpty(name) || !files.TryGetValue(name, out var file) || byFile.ContainsKey(file)) continue;
+            float side = shownAt != null && shownAt.TryGetValue(name, out float size) ? size * windowScale * GrowthRoom : float.PositiveInfinity;
+            neededSide[file] = neededSide.TryGetValue(file, out float other) ? MathF.Max(other, side) : side;
+            if (decoding.ContainsKey(file)) continue;
             string path = Path.Combine(folder, file);
             decoding[file] = Task.Run(() => Picture.Load(path));
         }
@@ -69,6 +85,49 @@ public sealed class SpriteSet : IDisposable
     public void Upload(IEnumerable<string> names)
     {
         foreach (var name in names) Get(name);
+    }
+
+    /// <summary>
+    /// The largest size, in reference pixels, at which the active objects of a scene show each
+    /// sprite name: UI images by their placement, world sprites through the main camera, pictures
+    /// inside a label at its text size. Particles are left out (their sizes change as they fly).
+    /// </summary>
+    public static Dictionary<string, float> ShownSizes(Scene scene)
+    {
+        var sizes = new Dictionary<string, float>(StringComparer.Ordinal);
+        float ppu = scene.MainCamera?.PixelsPerUnit ?? Scene.ReferenceSize.Y / 10f;
+        void Note(string name, float size)
+        {
+            if (string.IsNullOrEmpty(name) || !(size > 0f)) return;
+            sizes[name] = sizes.TryGetValue(name, out float other) ? MathF.Max(other, size) : size;
+        }
+        foreach (var o in scene.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case SpriteRenderer sr:
+                    {
+                        var k = o.WorldScale;
+                        Note(sr.Sprite, MathF.Max(MathF.Abs(sr.Size.X * k.X), MathF.Abs(sr.Size.Y * k.Y)) * ppu);
+                        break;
+                    }
+                    case UiImage img:
+                    {
+                        var placed = UiLayout.Place(o);
+                        Note(img.Sprite, MathF.Max(MathF.Abs(placed.Size.X), MathF.Abs(placed.Size.Y)));
+                        break;
+                    }
+                    case Label label:
+                        foreach (var run in RichText.Parse(label.Text))
+                            if (run.Kind == RichRunKind.Sprite) Note(run.Value, label.FontSize);
+                        break;
+                }
+            }
+        }
+        return sizes;
     }
 
     /// <summary>The sprite names the active objects of a scene show.</summary>
@@ -103,9 +162,31 @@ public sealed class SpriteSet : IDisposable
         Picture? picture;
         if (decoding.Remove(file, out var task)) picture = task.Result;
         else picture = Picture.Load(path);
-        var tex = picture is { } p ? TextureUpload.FromPixels(p.Pixels, p.Width, p.Height, p.Levels, PixelFormat.UncompressedR8G8B8A8) : default;
-        var disc = picture?.Disc ?? DiscProfile.None;
-        picture?.Dispose();
+        float side = neededSide.Remove(file, out float needed) ? needed : float.PositiveInfinity;
+        if (Upload(picture, side, path, name) is not { } tex) return null;
+        byFile[file] = tex;
+        return tex;
+    }
+
+    // Uploads from the largest level the window needs (the whole picture for an unknown size), then frees the pixels.
+    private Texture2D? Upload(Picture? picture, float side, string path, string name)
+    {
+        Texture2D tex = default;
+        int skip = 0;
+        var disc = DiscProfile.None;
+        if (picture is { } p)
+        {
+            int w = p.Width, h = p.Height;
+            while (skip < p.Levels - 1 && MathF.Max(w, h) / 2 >= side)
+            {
+                w = Math.Max(1, w / 2);
+                h = Math.Max(1, h / 2);
+                skip++;
+            }
+            tex = TextureUpload.FromPixels(p.Pixels, p.Width, p.Height, p.Levels, PixelFormat.UncompressedR8G8B8A8, skip);
+            disc = p.Disc;
+            p.Dispose();
+        }
         if (!Raylib.IsTextureValid(tex))
         {
             log.Error($"Sprites: cannot load {path} for \"{name}\"; it is not drawn.");
@@ -113,9 +194,32 @@ public sealed class SpriteSet : IDisposable
         }
         TextureUpload.Bilinear(tex);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        byFile[file] = tex;
         discs[tex.Id] = disc;
+        if (skip > 0) reduced[tex.Id] = (skip, Path.GetFileName(path));
         return tex;
+    }
+
+    /// <summary>Swaps in the pictures decoded whole since a draw outgrew them (main thread, once a frame before drawing).</summary>
+    public void FinishRegrowing()
+    {
+        if (regrowing.Count == 0) return;
+        foreach (var (file, (task, side)) in regrowing)
+        {
+            if (!task.IsCompleted) continue;
+            regrowing.Remove(file);
+            if (!byFile.TryGetValue(file, out var old)) { task.Result?.Dispose(); break; }
+            if (Upload(task.Result, side, Path.Combine(folder, file), file) is not { } tex) break;
+            byFile[file] = tex;
+            var names = new List<string>();
+            foreach (var (n, t) in byName)
+                if (t is { } known && known.Id == old.Id) names.Add(n);
+            foreach (var n in names) byName[n] = tex;
+            if (withLevels.Remove(old.Id) && withLevels.Add(tex.Id)) TextureUpload.SmoothWithLevels(tex);
+            discs.Remove(old.Id);
+            reduced.Remove(old.Id);
+            Raylib.UnloadTexture(old);
+            break; // one a frame; the dictionaries changed
+        }
     }
 
     /// <summary>How round a loaded texture's picture is (<see cref="DiscProfile.None"/> when unknown).</summary>
@@ -131,6 +235,14 @@ public sealed class SpriteSet : IDisposable
     /// </summary>
     public void NoteShrink(Texture2D texture, float shrink)
     {
+        // A picture that went up smaller than itself and is now drawn larger than that: decoded
+        // again on a worker (drawn from what is up meanwhile) and swapped in by FinishRegrowing,
+        // as large as this draw needs with room to grow.
+        if (shrink < 1f / 1.1f && reduced.TryGetValue(texture.Id, out var r) && !regrowing.ContainsKey(r.File))
+        {
+            string path = Path.Combine(folder, r.File);
+            regrowing[r.File] = (Task.Run(() => Picture.Load(path)), texture.Width / shrink * GrowthRoom);
+        }
         if (shrink <= MostShrinkWithoutLevels || texture.Mipmaps <= 1 || !withLevels.Add(texture.Id)) return;
         TextureUpload.SmoothWithLevels(texture);
     }
@@ -140,6 +252,10 @@ public sealed class SpriteSet : IDisposable
         foreach (var t in decoding.Values)
             if (t.IsCompletedSuccessfully) t.Result?.Dispose();
         decoding.Clear();
+        foreach (var (t, _) in regrowing.Values)
+            if (t.IsCompletedSuccessfully) t.Result?.Dispose();
+        regrowing.Clear();
+        reduced.Clear();
         foreach (var t in byFile.Values) Raylib.UnloadTexture(t);
         byFile.Clear();
         byName.Clear();

@@ -9,10 +9,27 @@ public static unsafe class TextureUpload
     private const int MinFilter = 0x2801, MagFilter = 0x2800;     // GL_TEXTURE_MIN_FILTER, GL_TEXTURE_MAG_FILTER
     private const int Linear = 0x2601, LinearLevelNearest = 0x2701; // GL_LINEAR, GL_LINEAR_MIPMAP_NEAREST
 
-    /// <summary>A texture from pixels laid out as <see cref="PixelChain"/> lays them; raylib copies them, the buffer stays ours.</summary>
-    public static Texture2D FromPixels(PixelBuffer pixels, int width, int height, int levels, PixelFormat format)
+    /// <summary>
+    /// A texture from pixels laid out as <see cref="PixelChain"/> lays them, leaving out the
+    /// <paramref name="skip"/> largest levels; raylib copies them, the buffer stays ours.
+    /// </summary>
+    public static Texture2D FromPixels(PixelBuffer pixels, int width, int height, int levels, PixelFormat format, int skip = 0)
     {
-        var image = new Image { Data = pixels.Data, Width = width, Height = height, Mipmaps = levels, Format = format };
+        int bytesPerPixel = format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            _ => 4,
+        };
+        long offset = 0;
+        for (int i = 0; i < skip && levels > 1; i++)
+        {
+            offset += (long)width * height * bytesPerPixel;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            levels--;
+        }
+        var image = new Image { Data = pixels.Data + offset, Width = width, Height = height, Mipmaps = levels, Format = format };
         return Raylib.LoadTextureFromImage(image);
     }
 
