@@ -1,3 +1,5 @@
+using Ringlet.Desktop.Services;
+using Ringlet.Platform;
 using Ringlet.Desktop.Graphics;
 
 namespace Ringlet.Desktop.Tests;
@@ -204,5 +206,67 @@ public class SoftShapesTests
         // Round: the same at the four quarters.
         for (int d = 0; d < r; d++) Assert.Equal(A(r + d, r), A(r - 1 - d, r));
         for (int d = 0; d < r; d++) Assert.Equal(A(r, r + d), A(r, r - 1 - d));
+    }
+}
+
+/// <summary>How large the first screen shows its pictures, and how much of each picture goes up for that.</summary>
+public class SpriteSizeTests
+{
+    [Theory]
+    // a picture's side and levels, the texels a draw needs across, levels left out
+    [InlineData(256, 9, 100f, 1)]
+    [InlineData(256, 9, 128f, 1)]
+    [InlineData(256, 9, 129f, 0)]
+    [InlineData(256, 9, 40f, 2)]
+    [InlineData(256, 9, 0.5f, 8)]
+    [InlineData(256, 9, float.PositiveInfinity, 0)]
+    [InlineData(512, 10, 783f, 0)]
+    public void APictureGoesUpFromTheSmallestLevelThatStillCoversItsDraw(int side, int levels, float needed, int skip) =>
+        Assert.Equal(skip, SpriteSet.LevelsLeftOut(side, levels, needed));
+
+    [Fact]
+    public void Sizes_count_the_parents_scale_the_camera_and_the_text_a_picture_sits_in()
+    {
+        var queue = new MainThreadQueue();
+        var scene = new Scene(new GameServices
+        {
+            Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), WallClock = new SystemWallClock(),
+            Random = new SeededRandom(1), Log = new ListLog(), Leaderboard = new FakeBoard(), Ads = new LocalAdService(AdMode.Normal, queue), Queue = queue,
+        }, s =>
+        {
+            var cam = s.CreateObject("Main Camera").Add<Camera>();
+            cam.HalfHeight = 5f; // 192 reference pixels a world unit
+            s.MainCamera = cam;
+            var world = s.CreateObject("marker");
+            world.Scale = new System.Numerics.Vector3(3f, 2f, 1f);
+            world.Add<SpriteRenderer>().Sprite = "avocado";
+            var panel = s.CreateObject("panel");
+            panel.Add<UiRect>().Size = new System.Numerics.Vector2(400f, 400f);
+            panel.Scale = new System.Numerics.Vector3(2f, 2f, 1f);
+            var icon = s.CreateObject("icon", panel);
+            icon.Add<UiRect>().Size = new System.Numerics.Vector2(50f, 40f);
+            icon.Add<UiImage>().Sprite = "iconShop";
+            var label = s.CreateObject("coins", panel);
+            label.Add<UiRect>().Size = new System.Numerics.Vector2(300f, 80f);
+            var text = label.Add<Label>();
+            text.FontSize = 60f;
+            text.Text = "12 <sprite=\"CoinForText\" index=0>";
+            var hidden = s.CreateObject("hidden");
+            hidden.Add<SpriteRenderer>().Sprite = "wheel";
+            hidden.SetActive(false);
+        });
+        var sizes = SpriteSet.ShownSizes(scene);
+        Assert.Equal(3f * 192f, sizes["avocado"], 3);
+        Assert.Equal(100f, sizes["iconShop"], 3);
+        Assert.Equal(120f, sizes["CoinForText"], 3);
+        Assert.False(sizes.ContainsKey("wheel"));
+    }
+
+    private sealed class FakeBoard : ILeaderboardClient
+    {
+        public void StartGuestSession(string playerIdentifier, Action<LeaderboardResponse> onResponse) { }
+        public void SubmitScore(string memberId, int score, string leaderboardKey, Action<LeaderboardResponse> onResponse) { }
+        public void GetMemberRank(string leaderboardKey, string memberId, Action<MemberRankResponse> onResponse) { }
+        public void GetScoreList(string leaderboardKey, int count, Action<ScoreListResponse> onResponse) { }
     }
 }

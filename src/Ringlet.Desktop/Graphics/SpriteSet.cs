@@ -26,10 +26,10 @@ public sealed class SpriteSet : IDisposable
     // how many of the picture's largest levels it leaves out, and the file it came from.
     private readonly Dictionary<string, float> neededSide = new(StringComparer.Ordinal);
     private readonly Dictionary<uint, (int Skipped, string File)> reduced = new();
-    private readonly Dictionary<string, (Task<Picture?> Decoding, float Side)> regrowing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Picture?>> regrowing = new(StringComparer.Ordinal);
 
-    /// <summary>Room left above the size a picture is first shown at, for a press, a pop or a pulse.</summary>
-    public const float GrowthRoom = 1.3f;
+    /// <summary>How much larger than its texels a reduced picture may be drawn (a press, a pop) before it goes up whole.</summary>
+    public const float MostGrowthWithoutRegrowing = 1.1f;
 
     public SpriteSet(string folder, ILog log)
     {
@@ -73,7 +73,7 @@ public sealed class SpriteSet : IDisposable
         foreach (var name in names)
         {
             if (string.IsNullOrEmpty(name) || !files.TryGetValue(name, out var file) || byFile.ContainsKey(file)) continue;
-            float side = shownAt != null && shownAt.TryGetValue(name, out float size) ? size * windowScale * GrowthRoom : float.PositiveInfinity;
+            float side = shownAt != null && shownAt.TryGetValue(name, out float size) ? size * windowScale : float.PositiveInfinity;
             neededSide[file] = neededSide.TryGetValue(file, out float other) ? MathF.Max(other, side) : side;
             if (decoding.ContainsKey(file)) continue;
             string path = Path.Combine(folder, file);
@@ -121,9 +121,12 @@ public sealed class SpriteSet : IDisposable
                         break;
                     }
                     case Label label:
+                    {
+                        var k = UiLayout.Place(o).Scale;
                         foreach (var run in RichText.Parse(label.Text))
-                            if (run.Kind == RichRunKind.Sprite) Note(run.Value, label.FontSize);
+                            if (run.Kind == RichRunKind.Sprite) Note(run.Value, label.FontSize * MathF.Max(MathF.Abs(k.X), MathF.Abs(k.Y)));
                         break;
+                    }
                 }
             }
         }
@@ -176,13 +179,7 @@ public sealed class SpriteSet : IDisposable
         var disc = DiscProfile.None;
         if (picture is { } p)
         {
-            int w = p.Width, h = p.Height;
-            while (skip < p.Levels - 1 && MathF.Max(w, h) / 2 >= side)
-            {
-                w = Math.Max(1, w / 2);
-                h = Math.Max(1, h / 2);
-                skip++;
-            }
+            skip = LevelsLeftOut(Math.Max(p.Width, p.Height), p.Levels, side);
             tex = TextureUpload.FromPixels(p.Pixels, p.Width, p.Height, p.Levels, PixelFormat.UncompressedR8G8B8A8, skip);
             disc = p.Disc;
             p.Dispose();
@@ -199,16 +196,24 @@ public sealed class SpriteSet : IDisposable
         return tex;
     }
 
+    /// <summary>How many of the largest of <paramref name="levels"/> levels (the first <paramref name="side"/> texels across) a draw <paramref name="needed"/> texels across never needs.</summary>
+    public static int LevelsLeftOut(int side, int levels, float needed)
+    {
+        int skip = 0;
+        while (skip < levels - 1 && (side >> (skip + 1)) >= needed) skip++;
+        return skip;
+    }
+
     /// <summary>Swaps in the pictures decoded whole since a draw outgrew them (main thread, once a frame before drawing).</summary>
     public void FinishRegrowing()
     {
         if (regrowing.Count == 0) return;
-        foreach (var (file, (task, side)) in regrowing)
+        foreach (var (file, task) in regrowing)
         {
             if (!task.IsCompleted) continue;
             regrowing.Remove(file);
             if (!byFile.TryGetValue(file, out var old)) { task.Result?.Dispose(); break; }
-            if (Upload(task.Result, side, Path.Combine(folder, file), file) is not { } tex) break;
+            if (Upload(task.Result, float.PositiveInfinity, Path.Combine(folder, file), file) is not { } tex) break;
             byFile[file] = tex;
             var names = new List<string>();
             foreach (var (n, t) in byName)
@@ -236,12 +241,11 @@ public sealed class SpriteSet : IDisposable
     public void NoteShrink(Texture2D texture, float shrink)
     {
         // A picture that went up smaller than itself and is now drawn larger than that: decoded
-        // again on a worker (drawn from what is up meanwhile) and swapped in by FinishRegrowing,
-        // as large as this draw needs with room to grow.
-        if (shrink < 1f / 1.1f && reduced.TryGetValue(texture.Id, out var r) && !regrowing.ContainsKey(r.File))
+        // again whole on a worker (drawn from what is up meanwhile), swapped in by FinishRegrowing.
+        if (shrink < 1f / MostGrowthWithoutRegrowing && reduced.TryGetValue(texture.Id, out var r) && !regrowing.ContainsKey(r.File))
         {
             string path = Path.Combine(folder, r.File);
-            regrowing[r.File] = (Task.Run(() => Picture.Load(path)), texture.Width / shrink * GrowthRoom);
+            regrowing[r.File] = Task.Run(() => Picture.Load(path));
         }
         if (shrink <= MostShrinkWithoutLevels || texture.Mipmaps <= 1 || !withLevels.Add(texture.Id)) return;
         TextureUpload.SmoothWithLevels(texture);
@@ -252,7 +256,7 @@ public sealed class SpriteSet : IDisposable
         foreach (var t in decoding.Values)
             if (t.IsCompletedSuccessfully) t.Result?.Dispose();
         decoding.Clear();
-        foreach (var (t, _) in regrowing.Values)
+        foreach (var t in regrowing.Values)
             if (t.IsCompletedSuccessfully) t.Result?.Dispose();
         regrowing.Clear();
         reduced.Clear();
