@@ -21,7 +21,7 @@ public static class WindowCompare
     public static readonly string[] Sizes = ["450x800", "1080x1920"];
 
     /// <summary>The goals, as ratios of game over bare window.</summary>
-    public const double StartGoal = 1.3, FrameGoal = 1.5, PeakGoal = 1.2;
+    public const double StartGoal = 1.2, FrameGoal = 1.5, PeakGoal = 1.2;
 
     /// <summary>Per-round figures of one window size.</summary>
     public sealed class Figures

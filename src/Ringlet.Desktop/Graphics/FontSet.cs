@@ -5,9 +5,8 @@ namespace Ringlet.Desktop.Graphics;
 
 /// <summary>
 /// The game's rounded font, regular and bold, from assets/fonts. Raylib loads only the glyphs it
-/// is given, so the set holds exactly the characters the game's texts use: printable ASCII, the
-/// Latin-1 letters and a few punctuation marks to start, and any other character as soon as a
-/// label shows it (the fonts are then loaded again before the next frame is drawn). Each face has
+/// is given, so the set holds exactly the characters the game's texts use: printable ASCII and a
+/// few punctuation marks to start, and any other character as soon as a label shows it (the fonts are then loaded again before the next frame is drawn). Each face has
 /// two atlases: the text atlas, with every character at about the size the window shows text of
 /// <see cref="TextTierLimit"/> reference pixels, and the display atlas, with only the characters
 /// that larger texts show (the title, the score, the count), at about the size the largest text
@@ -80,9 +79,10 @@ public sealed unsafe class FontSet : IDisposable
         regularPath = Path.Combine(folder, "Ringlet-Rounded.ttf");
         boldPath = Path.Combine(folder, "Ringlet-Rounded-Bold.ttf");
         this.log = log;
+        // The game's own texts need no more than these; anything else (a name from the shared
+        // board) joins when a label first shows it.
         for (int c = 32; c < 127; c++) codepoints.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) codepoints.Add(c);
-        foreach (char c in "‘’“”–—…•×€✓") codepoints.Add(c);
+        foreach (char c in "‘’“”–—…•·×€✓") codepoints.Add(c);
         // Scores and counts change during play: their characters are in the display atlas from the start.
         foreach (char c in DisplayFromTheStart) displayCodepoints.Add(c);
         TextSize = SizeFor(windowScale, TextTierLimit);

@@ -15,6 +15,7 @@ namespace Ringlet.Desktop.Graphics;
 public sealed class SpriteSet : IDisposable
 {
     private readonly Dictionary<string, Task<Picture?>> decoding = new(StringComparer.Ordinal);
+    private Task<Picture?> decodeChain = Task.FromResult<Picture?>(null);
     private readonly string folder;
     private readonly ILog log;
     private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
@@ -77,7 +78,10 @@ public sealed class SpriteSet : IDisposable
             neededSide[file] = neededSide.TryGetValue(file, out float other) ? MathF.Max(other, side) : side;
             if (decoding.ContainsKey(file)) continue;
             string path = Path.Combine(folder, file);
-            decoding[file] = Task.Run(() => Picture.Load(path));
+            // One after another on one worker: the window takes far longer to open, and each thread
+            // that decodes keeps the stack it grew.
+            decodeChain = decodeChain.ContinueWith(_ => Picture.Load(path), TaskScheduler.Default);
+            decoding[file] = decodeChain;
         }
     }
 
