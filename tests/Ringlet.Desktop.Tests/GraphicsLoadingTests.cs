@@ -251,6 +251,10 @@ public class SpriteSizeTests
             var text = label.Add<Label>();
             text.FontSize = 60f;
             text.Text = "12 <sprite=\"CoinForText\" index=0>";
+            var burst = s.CreateObject("burst");
+            burst.Add<UiRect>().Size = new System.Numerics.Vector2(20f, 20f);
+            burst.Add<UiImage>().Sprite = "fxRing";
+            burst.Add<ParticleEffect>().Sprite = "fxRing";
             var hidden = s.CreateObject("hidden");
             hidden.Add<SpriteRenderer>().Sprite = "wheel";
             hidden.SetActive(false);
@@ -259,6 +263,7 @@ public class SpriteSizeTests
         Assert.Equal(3f * 192f, sizes["avocado"], 3);
         Assert.Equal(100f, sizes["iconShop"], 3);
         Assert.Equal(120f, sizes["CoinForText"], 3);
+        Assert.Equal(float.PositiveInfinity, sizes["fxRing"]); // particles fly at any size
         Assert.False(sizes.ContainsKey("wheel"));
     }
 

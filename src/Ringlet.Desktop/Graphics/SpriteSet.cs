@@ -94,7 +94,7 @@ public sealed class SpriteSet : IDisposable
     /// <summary>
     /// The largest size, in reference pixels, at which the active objects of a scene show each
     /// sprite name: UI images by their placement, world sprites through the main camera, pictures
-    /// inside a label at its text size. Particles are left out (their sizes change as they fly).
+    /// inside a label at its text size; a name that particles use has no bound (infinity).
     /// </summary>
     public static Dictionary<string, float> ShownSizes(Scene scene)
     {
@@ -124,6 +124,10 @@ public sealed class SpriteSet : IDisposable
                         Note(img.Sprite, MathF.Max(MathF.Abs(placed.Size.X), MathF.Abs(placed.Size.Y)));
                         break;
                     }
+                    case ParticleEffect effect:
+                        // Particles grow and shrink as they fly: a picture they use goes up whole.
+                        if (!string.IsNullOrEmpty(effect.Sprite)) sizes[effect.Sprite] = float.PositiveInfinity;
+                        break;
                     case Label label:
                     {
                         var k = UiLayout.Place(o).Scale;
