@@ -12,19 +12,7 @@ namespace Ringlet.Desktop;
 /// </summary>
 internal static class MallocArenas
 {
-    private const int ArenaMax = -8, MmapThreshold = -3, TrimThreshold = -1; // M_ARENA_MAX, M_MMAP_THRESHOLD, M_TRIM_THRESHOLD
-
-    /// <summary>
-    /// Setting the mapping threshold fixes the trimming one too, at a small default that would give
-    /// the heap's top back and take it again every frame: the game trims when it means to instead.
-    /// </summary>
-    private const int NoAutomaticTrim = 1 << 30;
-
-    /// <summary>While the game starts, blocks this large are mapped apart from the heap.</summary>
-    private const int StartupMmapThreshold = 128 << 10;
-
-    /// <summary>In play, blocks up to this size come from the heap: the renderer's per-frame buffers are not mapped and unmapped every frame.</summary>
-    private const int PlayMmapThreshold = 32 << 20;
+    private const int ArenaMax = -8; // M_ARENA_MAX
 
     public static void UseOne()
     {
@@ -32,10 +20,6 @@ internal static class MallocArenas
         try
         {
             mallopt(ArenaMax, 1);
-            // Start-up allocates and frees large pictures and atlases: mapped apart, each goes back
-            // to the system the moment it is freed instead of leaving a hole in the heap.
-            mallopt(MmapThreshold, StartupMmapThreshold);
-            mallopt(TrimThreshold, NoAutomaticTrim);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -49,19 +33,6 @@ internal static class MallocArenas
         try
         {
             malloc_trim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-
-    /// <summary>Start-up is over: large blocks come from the heap again (call once the first frames are drawn).</summary>
-    public static void Play()
-    {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") != null) return;
-        try
-        {
-            mallopt(MmapThreshold, PlayMmapThreshold);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -266,11 +266,7 @@ public sealed class RaylibHost
             // and sounds asked for meanwhile start on the next frame.
             if (frame == 1) audio = new Audio(Path.Combine(assets, "sounds"), log);
             // The start-up's decoded pictures and glyphs are freed by now; their memory goes back.
-            if (frame == 2)
-            {
-                MallocArenas.Trim();
-                MallocArenas.Play();
-            }
+            if (frame == 2) MallocArenas.Trim();
             if (runner is { QuitRequested: true }) break;
         }
         return 0;
