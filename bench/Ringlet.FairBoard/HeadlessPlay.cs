@@ -17,11 +17,14 @@ public enum Player
 
     /// <summary>Presses a random 0 to 2 steps into each overlap, so not always in its first step.</summary>
     Jitter,
+
+    /// <summary>A person's reaction, but every tap aimed without error at the target's middle.</summary>
+    Aimer,
 }
 
 /// <summary>
 /// One run of the real game, headless, played by a <see cref="Player"/> from Play to its first miss
-/// (or to a time limit, then a deliberate miss), with the run recorder, as the window would record
+/// (or to a limit of time or hits), with the run recorder, as the window would record
 /// it. The run's seed comes from the seeds given or, with one in hand, from a ticket.
 /// </summary>
 public static class HeadlessPlay
@@ -54,6 +57,10 @@ public static class HeadlessPlay
                 var person = new PersonAutoplay(scene, PersonTiming.Draw(random), seed);
                 enable = on => person.Enabled = on;
                 break;
+            case Player.Aimer:
+                var aimer = new PersonAutoplay(scene, PersonTiming.Draw(random) with { TimingBias = 0, TimingError = 0, TimingGrowth = 0 }, seed);
+                enable = on => aimer.Enabled = on;
+                break;
             case Player.Autoplay:
                 var autoplay = new Autoplay(scene);
                 enable = on => autoplay.Enabled = on;
@@ -74,15 +81,7 @@ public static class HeadlessPlay
         // Each hit speeds the marker up by 5 degrees a second from 200.
         for (long i = 0; i < limit && !gm.gameOverCanvas.ActiveInHierarchy && (gameplay.speed - 200) / 5 < maxHits; i++) Steps(scene, 1);
         enable(false);
-        if (!gm.gameOverCanvas.ActiveInHierarchy)
-        {
-            // Out of time: a miss ends it, as the player's last tap.
-            var marker = scene.Find("Triangle")!.Get<CircleMovementScript>()!;
-            for (int i = 0; i < 2000 && marker.isInTrigger != ""; i++) Steps(scene, 1);
-            Steps(scene, 2);
-            Press(scene, "tapButton");
-        }
-        Steps(scene, 60);
+        // A run cut off by the limits is sent as it stands: the recording up to its last input.
         return recorder.Current!;
     }
 

@@ -32,6 +32,8 @@ public static class Review
             rows.Add(Judge("autoplay, 29 hits", Player.Autoplay, first + 25_000 + i, minutes, maxHits: RunPlausibility.MinHits - 1));
             rows.Add(Judge("level-3 staller", Player.Staller, first + 30_000 + i, minutes));
             rows.Add(Judge("jitter bot (0-2 steps in)", Player.Jitter, first + 40_000 + i, minutes));
+            rows.Add(Judge("aimer (a person's reaction, no timing error)", Player.Aimer, first + 45_000 + i, minutes));
+            rows.Add(Judge("aimer, 120 hits", Player.Aimer, first + 47_000 + i, minutes, maxHits: 120));
         });
         // The perfect-tap bot over client-chosen seeds: the best of many seeds is the one it would send.
         var tries = new ConcurrentBag<Row>();
@@ -40,7 +42,7 @@ public static class Review
 
         Console.WriteLine($"review: {rows.Count + tries.Count - 1} runs played and played again in {clock.Elapsed.TotalSeconds:0} s (best of {seeds} seeds for the perfect bot)");
         Console.WriteLine();
-        Console.WriteLine("| player | runs | verified | score p50 / p90 / max | hits p50 / max | runs of 30+ hits | held | first-step excess max | spread min | fast reactions max | fast intervals max | hits in 1-2 step windows max |");
+        Console.WriteLine("| player | runs | verified | score p50 / p90 / max | hits p50 / max | runs of 30+ hits | held | first-step excess max | spread min (ms) | fast reactions max | fast intervals max | hits in 1-2 step windows max |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var group in rows.GroupBy(r => r.Kind).OrderBy(g => g.Key == "person" ? 0 : 1).ThenBy(g => g.Key, StringComparer.Ordinal))
         {
@@ -50,7 +52,7 @@ public static class Review
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {group.Key} | {g.Count} | {g.Count(r => r.Verified)} | {P(g.Select(r => (double)r.Score), 0.5):0} / {P(g.Select(r => (double)r.Score), 0.9):0} / {g.Max(r => r.Score)} " +
                 $"| {P(f.Select(x => (double)x.Hits), 0.5):0} / {f.Max(x => x.Hits)} | {judged.Count} | {g.Count(r => r.Verdict.Held)} " +
-                $"| {Max(judged, x => x.FirstStepExcess):0.0} | {Min(judged.Where(r => r.Verdict.Figures.SpreadHits >= RunPlausibility.SpreadMinHits), x => x.OffsetSpread):0.000} " +
+                $"| {Max(judged, x => x.FirstStepExcess):0.0} | {Min(judged.Where(r => r.Verdict.Figures.SpreadHits >= RunPlausibility.SpreadMinHits), x => x.OffsetSpreadMs):0.0} " +
                 $"| {Max(judged, x => Share(x.FastReactions, x.Hits)):0.0%} | {Max(judged, x => Share(x.FastIntervals, x.Hits)):0.0%} | {Max(judged, x => x.TightHits):0} |"));
         }
         Console.WriteLine();
