@@ -32,6 +32,7 @@ public static class Attack
         var ticket = await hasty.TicketAsync();
         var quick = HeadlessPlay.Play(hasty.Member, Player.Autoplay, 1, new ChosenSeed(1), new OneTicket(ticket.Token, ticket.Seed), maxHits: 120);
         rows.Add(Row("perfect bot on a ticket, sent at once", await hasty.SendRunAsync(RunCodec.Encode(quick))));
+        rows.Add(Row("the same with its seed swapped for a chosen one", await hasty.SendRunAsync(RunCodec.Encode(quick with { Seed = best.Seed }))));
 
         // In real time: each waits out its run's length after its ticket, then sends.
         var realTime = new[] { (Player.Autoplay, "perfect bot"), (Player.Staller, "level-3 staller"), (Player.Jitter, "jitter bot"), (Player.Person, "person") };

@@ -18,7 +18,8 @@ public static class Program
           bots     the bots against a running service: offline, on a ticket not waited for, in real time
                    --url URL [--member-prefix bot] [--wait-seconds 0 (0: the run's own length)]
           flood    idle connections and slow uploads while real runs are sent to a running service
-                   --url URL [--idle 25000] [--addresses 100] [--slow 100] [--slow-rate 300] [--players 20] [--seconds 120]
+                   --url URL [--idle 25000] [--addresses 100] [--address-block 2 (the idle ones come from 127.0.BLOCK.x)]
+                   [--slow 100] [--slow-rate 300] [--players 20] [--seconds 120] [--pid SERVICE_PID]
           redis-restart   a Redis with a million keys killed and restarted under writes, with a service on it
                    [--keys 1000000] [--writers 40] [--service PATH] [--redis-server redis-server]
         """;

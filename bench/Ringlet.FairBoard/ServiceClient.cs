@@ -16,6 +16,9 @@ public sealed class ServiceClient(HttpClient http, string member)
 
     public string Member => member;
 
+    /// <summary>The session's token; empty before <see cref="StartAsync"/>.</summary>
+    public string Token => token;
+
     public async Task StartAsync()
     {
         using var response = await http.PostAsJsonAsync("v1/sessions", new { guest = "Player23", member, secret });

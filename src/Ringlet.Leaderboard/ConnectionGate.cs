@@ -151,7 +151,10 @@ public static class ConnectionLimits
                 cap = settings.MaxConnections;
             }
             var proxies = settings.KnownProxies.Select(p => IPAddress.Parse(p.Trim()));
-            return new ConnectionGate(cap, settings.ConnectionsPerAddress, proxies, provider.GetRequiredService<ILoggerFactory>().CreateLogger("Ringlet.Leaderboard.Connections"));
+            var log = provider.GetRequiredService<ILoggerFactory>().CreateLogger("Ringlet.Leaderboard.Connections");
+            log.LogInformation("Connections: at most {Cap} open at once (open-file limit {Limit}), {PerAddress} from one address (0: no limit)",
+                cap, limit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none", settings.ConnectionsPerAddress);
+            return new ConnectionGate(cap, settings.ConnectionsPerAddress, proxies, log);
         });
         services.AddOptions<KestrelServerOptions>().Configure<IServiceProvider>((kestrel, provider) =>
         {
