@@ -56,17 +56,18 @@ public sealed class RaylibHost
     // Where the window opens and was last seen; null when it is not remembered (scripted runs,
     // replays, an explicit --size).
     private WindowPlacement? placement;
-    private volatile bool looping, closeAsked;
+    private volatile bool finished, closeAsked;
     private bool remembersPlacement;
 
     /// <summary>
     /// Asks the window to close after its frame, as its close button does, so the placement is
-    /// saved on the main thread; callable from any thread (a signal). False when no window loop
-    /// is running to hear it, or when it was asked already.
+    /// saved on the main thread; callable from any thread (a signal). Asked while the window is
+    /// still opening, the loop ends before its first frame. False once the window has closed, or
+    /// when it was asked already.
     /// </summary>
     public bool RequestClose()
     {
-        if (!looping || closeAsked) return false;
+        if (finished || closeAsked) return false;
         closeAsked = true;
         return true;
     }
@@ -142,7 +143,7 @@ public sealed class RaylibHost
         }
         finally
         {
-            looping = false;
+            finished = true;
             SavePlacement();
             audio?.Dispose();
             sprites.Dispose();
@@ -187,7 +188,16 @@ public sealed class RaylibHost
     private int RunWindow(Scene scene, SpriteSet sprites, FontSet fonts, Task<PixelBuffer> discPixels, ref Audio? audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(180, 320);
+        // Smaller than this, the smallest texts would drop under 12 pixels of cap height.
+        int monitor = Raylib.GetCurrentMonitor();
+        var least = WindowLimits.Minimum(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowMinSize(least.Width, least.Height);
+        var raised = WindowLimits.Raise(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), least);
+        if (raised != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            log.Debug($"The window opens at {raised.Width}x{raised.Height}, the least that keeps every text readable.");
+            Raylib.SetWindowSize(raised.Width, raised.Height);
+        }
         if (options.Step != null)
         {
             Raylib.SetTargetFPS(0);
@@ -235,7 +245,6 @@ public sealed class RaylibHost
             runner?.BeforeFrame(frame);
         };
         Action? afterScene = runner == null ? null : () => runner.AfterDraw(frame, capture, writeTexts);
-        looping = true;
         while (!Raylib.WindowShouldClose() && !closeAsked)
         {
             frame++;

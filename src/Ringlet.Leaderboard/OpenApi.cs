@@ -31,6 +31,7 @@ public static class LeaderboardOpenApi
                 document.Info.Title = "Ringlet leaderboard service";
                 document.Info.Version = ServiceVersion.Text;
                 document.Info.Description = "Leaderboards shared by Ringlet players. Every error is RFC 9457 problem details.";
+                document.Info.License = new OpenApiLicense { Name = "MIT", Identifier = "MIT" };
                 foreach (var server in document.Servers ?? []) server.Url = server.Url?.TrimEnd('/');
                 document.Components ??= new OpenApiComponents();
                 document.Components.SecuritySchemes ??= new Dictionary<string, IOpenApiSecurityScheme>();

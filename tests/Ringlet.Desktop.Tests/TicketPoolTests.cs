@@ -92,6 +92,7 @@ public sealed class TicketPoolTests : IDisposable
         Assert.Equal(supply, pool.Supply);
         Assert.False(pool.TryTake(out _));
         Assert.Contains(runLine, log.Debugs);
+        Settled();
         NoAskWithin(TimeSpan.FromMinutes(9));
         AskAfter(TimeSpan.FromMinutes(2));
         Eventually(() => pool.Supply == TicketSupply.Issued);

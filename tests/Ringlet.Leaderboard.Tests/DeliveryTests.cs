@@ -40,9 +40,23 @@ public sealed class DeliveryTests : IDisposable
         ? Directory.GetFiles(Path.Combine(dataDir, RunOutbox.FolderName), "*.run") : [];
 
     [Fact]
-    public async Task A_best_played_while_the_service_is_down_reaches_the_board_at_the_next_launch()
+    public async Task A_ranked_best_played_while_the_service_is_down_reaches_the_board_at_the_next_launch()
     {
-        var run = Played.Value;
+        var serverClock = new ManualClock();
+        await using var server = await RunningServer.StartAsync("sqlite", serverClock, settings: ["--Leaderboard:AcceptUnverified=false", "--Leaderboard:TicketedRunsOnly=true"]);
+        // The session started: tickets in hand while the service answers.
+        var (first, _) = Client(server.BaseUrl);
+        var pool = new TicketPool((n, ct) => first.FetchTicketsAsync(Board, n, ct), log, clock);
+        using (first)
+        {
+            first.UseTickets(pool);
+            first.Start();
+            await Until(() => pool.InHand == TicketPool.Ahead && pool.Idle);
+        }
+        var run = new RunMaker("device-a", seed: 42, pool).PlayToMiss(score: 5).Current;
+        Assert.NotEqual("", run.Ticket);
+        serverClock.Advance(TimeSpan.FromMinutes(1)); // the run took its time, as a person plays it
+
         var (down, outbox) = Client(ClosedPort());
         using (down)
         {
@@ -53,11 +67,10 @@ public sealed class DeliveryTests : IDisposable
             await Until(() => outbox.Idle);
             clock.Advance(HttpLeaderboardClient.OwnSubmissionGrace);
             await Until(() => outbox.Pending is [{ Tries: 1, Sending: false }]);
-            Assert.True(down.Notice == BoardNotice.WaitingToBeSent);
+            Assert.Equal(BoardNotice.WaitingToBeSent, down.Notice);
         }
         Assert.Single(Kept());
 
-        await using var server = await RunningServer.StartAsync("sqlite", settings: "--Leaderboard:AcceptUnverified=false");
         var (up, _) = Client(server.BaseUrl);
         using (up)
         {
@@ -66,6 +79,7 @@ public sealed class DeliveryTests : IDisposable
             await Until(() => Kept().Length == 0 && up.Notice == BoardNotice.None);
         }
         Assert.Equal(("device-a", 1, run.Outcome.Score), await server.MemberAsync("device-a"));
+        Assert.DoesNotContain(log.Errors, l => l.Contains("refused"));
     }
 
     public static TheoryData<int, string, bool, bool, BoardNotice> Answers => new()

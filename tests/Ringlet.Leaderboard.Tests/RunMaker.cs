@@ -68,9 +68,13 @@ internal sealed class RunMaker
     {
         PlayTo(score);
         var marker = scene.Find("Triangle")!.Get<CircleMovementScript>()!;
-        for (int i = 0; i < 2000 && marker.isInTrigger != ""; i++) Step();
-        Step(3);
-        Press("tapButton");
+        // A tap off target is a miss; a target placed under the marker meanwhile makes it a hit, so tap again.
+        for (int taps = 0; taps < 20 && !(scene.Find("gameOverCanvas")?.ActiveSelf ?? false); taps++)
+        {
+            for (int i = 0; i < 2000 && marker.isInTrigger != ""; i++) Step();
+            Step(3);
+            Press("tapButton");
+        }
         Seconds(0.6f);
         return this;
     }

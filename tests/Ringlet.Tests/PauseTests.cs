@@ -19,6 +19,31 @@ public class PauseTests
         if (!pause.TakePress()) g.Press("tapButton");
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, false)]
+    public void Each_number_of_the_count_beeps_once_and_the_last_one_higher(int? sfx, bool heard)
+    {
+        var g = new TestGame();
+        if (sfx is int v) g.Prefs.SetInt("sfx", v);
+        g.StartRun();
+        var pause = new RunPause(g.Scene);
+        var beep = g.Get<EffectSoundsScript>(EffectSoundsScript.ObjectName).count;
+        var pitches = new List<float>();
+        pause.Pause();
+        HostFrames(g, pause, 30);
+        int plays = beep.PlayCount;
+        for (int i = 0; i < 200 && pause.State != PauseState.Running; i++)
+        {
+            if (i == 0) pause.Resume();
+            else HostFrames(g, pause, 1);
+            if (beep.PlayCount != plays) pitches.Add(beep.Pitch);
+            plays = beep.PlayCount;
+        }
+        Assert.Equal(PauseState.Running, pause.State);
+        Assert.Equal(heard ? [1f, 1f, 1.5f] : [], pitches);
+    }
+
     [Fact]
     public void A_run_paused_by_focus_keeps_the_marker_still_and_counts_down_before_it_moves()
     {

@@ -41,16 +41,17 @@ inputs() {
 mkdir -p "$tmp/texts"
 { inputs; for f in $(seq 28 $((miss_frame + 5))); do echo "$f texts $tmp/texts/$f.tsv"; done; echo "$((miss_frame + 5)) quit"; } | sort -n -s -k1,1 > "$tmp/find.txt"
 play 450x800 "$tmp/find.txt"
-field() { awk -F'\t' -v n="$2" -v c="$3" '$1==n{print $c}' "$tmp/texts/$1.tsv"; }
+# A column of a label's row in the texts file (the columns are named in its first line).
+field() { awk -F'\t' -v n="$2" -v c="$3" 'NR==1{for(i=1;i<=NF;i++) col[$i]=i} NR>1 && $1==n{print $col[c]}' "$tmp/texts/$1.tsv"; }
 hit="" level="" miss="" hits=0 prev="0"
 for f in $(seq 31 $((miss_frame + 5))); do
-    score="$(field "$f" scoreText 7)"
+    score="$(field "$f" scoreText text)"
     if [ -n "$score" ] && [ "$score" != "$prev" ]; then
         hits=$((hits + 1)); prev="$score"
         [ "$hits" = "$hit_number" ] && hit="$f"
     fi
-    [ -z "$level" ] && [ -n "$(field "$f" levelUpText 6)" ] && level="$f"
-    [ -z "$miss" ] && [ -n "$(field "$f" gameOverText 6)" ] && miss="$f"
+    [ -z "$level" ] && [ -n "$(field "$f" levelUpText alpha)" ] && level="$f"
+    [ -z "$miss" ] && [ -n "$(field "$f" gameOverText alpha)" ] && miss="$f"
 done
 [ -n "$hit" ] && [ -n "$level" ] && [ -n "$miss" ] || { echo "strips: moments not found (hit '$hit', level-up '$level', miss '$miss')" >&2; exit 1; }
 echo "strips: hit $hit_number at frame $hit, level-up at $level, miss at $miss"

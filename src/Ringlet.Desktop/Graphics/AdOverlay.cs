@@ -13,12 +13,11 @@ namespace Ringlet.Desktop.Graphics;
 public sealed class AdOverlay
 {
     private const string Title = "Rewarded video";
-    private const string Subtitle = "Skip or watch: the reward is yours either way";
+    // "Skip or watch: the reward is yours either way", on two lines so it keeps its size inside the clip.
+    private const string SubtitleFirst = "Skip or watch:", SubtitleSecond = "the reward is yours either way";
     private const string Ready = "Reward ready";
     private const string Skip = "Skip";
     private static readonly string[] Countdown = BuildCountdown();
-
-    private static readonly Color Plate = new(12, 8, 24, 210);
 
     private readonly FontSet fonts;
     private readonly SoftShapes shapes;
@@ -27,7 +26,7 @@ public sealed class AdOverlay
     {
         this.fonts = fonts;
         this.shapes = shapes;
-        fonts.Require(Title + Subtitle + Ready + Skip + string.Concat(Countdown));
+        fonts.Require(Title + SubtitleFirst + SubtitleSecond + Ready + Skip + string.Concat(Countdown));
     }
 
     private static string[] BuildCountdown()
@@ -38,12 +37,12 @@ public sealed class AdOverlay
         return texts;
     }
 
-    public void Draw(LocalAdService ads)
+    /// <param name="window">The whole window in reference pixels, bars included: the veil covers it.</param>
+    public void Draw(LocalAdService ads, Rectangle window)
     {
         if (!ads.IsShowing) return;
         float t = ads.Elapsed;
-        var screen = Ringlet.Platform.Scene.ReferenceSize;
-        Raylib.DrawRectangleRec(new Rectangle(0, 0, screen.X, screen.Y), new Color(12, 8, 24, 240));
+        Raylib.DrawRectangleRec(window, new Color(12, 8, 24, 240));
 
         // The clip.
         var clip = new Rectangle(90, 330, 900, 1260);
@@ -62,9 +61,10 @@ public sealed class AdOverlay
         }
         float spin = t * 90f;
         Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, 120, 120), new Vector2(60, 60), spin, new Color(255, 255, 255, 200));
-        // The clip's colours run light: its white texts stand on dark plates.
-        Text(Title, c.X, clip.Y + 70f, 80f, Color.White, true, plate: true);
-        Text(Subtitle, c.X, clip.Y + clip.Height - 130f, 46f, Color.White, false, plate: true);
+        // The clip's colours run light: its white texts read through a dark outline.
+        Text(Title, c.X, clip.Y + 70f, 80f, Color.White, true, outlined: true);
+        Text(SubtitleFirst, c.X, clip.Y + clip.Height - 190f, 56f, Color.White, true, outlined: true);
+        Text(SubtitleSecond, c.X, clip.Y + clip.Height - 120f, 56f, Color.White, true, outlined: true);
 
         // Until a skip is allowed, how long; from then on the reward is sure.
         int toSkip = (int)MathF.Ceiling(LocalAdService.SkipAfter - ads.Elapsed);
@@ -90,18 +90,6 @@ public sealed class AdOverlay
     }
 
     /// <summary>One line of text centred on <paramref name="cx"/>, its line box starting at <paramref name="y"/>.</summary>
-    private void Text(string text, float cx, float y, float size, Color color, bool bold, bool plate = false)
-    {
-        if (!fonts.Ready) return;
-        float w = 0f;
-        for (int i = 0; i < text.Length; i++) w += fonts.Advance(bold, text[i], size);
-        float x = cx - w * 0.5f;
-        if (plate)
-            Raylib.DrawRectangleRounded(new Rectangle(x - size * 0.35f, y + size * 0.08f, w + size * 0.7f, size * 1.0f), 0.6f, 8, Plate);
-        for (int i = 0; i < text.Length; i++)
-        {
-            if (text[i] != ' ') fonts.DrawGlyph(bold, fonts.IndexOf(bold, text[i]), x, y, size, color);
-            x += fonts.Advance(bold, text[i], size);
-        }
-    }
+    private void Text(string text, float cx, float y, float size, Color color, bool bold, bool outlined = false) =>
+        TextLine.Centred(fonts, text, cx, y, size, bold, color, outlined);
 }

@@ -7,7 +7,8 @@ namespace Ringlet.Desktop.Graphics;
 /// <summary>
 /// Draws one frame into the window: the scene through the letterbox (a transform scales the
 /// 1080×1920 reference screen onto it; a scissor keeps the drawing inside it only when there are
-/// bars to keep clear), then the pause, the rewarded video and the save notice over it, then what
+/// bars to keep clear), then the pause, the rewarded video and the save notice over the whole
+/// window, bars included, then what
 /// a script asks of the drawn frame (screenshots, text boxes), and last the "Replay" mark, so a
 /// replay's screenshots compare with the original's.
 /// </summary>
@@ -65,11 +66,17 @@ public sealed class FrameDrawer : IDisposable
             Rlgl.Scalef(box.Scale, box.Scale, 1f);
             renderer.WindowScale = box.Scale;
             renderer.Draw(scene, hostTime);
-            pauseOverlay.Draw(pause);
-            adOverlay.Draw(ads);
-            saveNotice.Draw(saves);
             Rlgl.PopMatrix();
             if (bars) Raylib.EndScissorMode();
+            // The veils, the video and the notice lie over the whole window, bars included.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
+            Rlgl.Scalef(box.Scale, box.Scale, 1f);
+            var window = WindowInReference(box, windowWidth, windowHeight);
+            pauseOverlay.Draw(pause, window);
+            adOverlay.Draw(ads, window);
+            saveNotice.Draw(saves, window);
+            Rlgl.PopMatrix();
         }
         Drawn = box;
         if (afterScene != null)
@@ -108,6 +115,10 @@ public sealed class FrameDrawer : IDisposable
             return e.Message;
         }
     }
+
+    /// <summary>The whole window in the reference screen's pixels (wider or taller than it where bars show).</summary>
+    public static Rectangle WindowInReference(Letterbox box, int windowWidth, int windowHeight) =>
+        box.Scale <= 0f ? default : new Rectangle(-box.OffsetX / box.Scale, -box.OffsetY / box.Scale, windowWidth / box.Scale, windowHeight / box.Scale);
 
     /// <summary>The letterbox in whole window pixels, for the scissor.</summary>
     public static (int X, int Y, int W, int H) Clip(Letterbox box, int windowWidth, int windowHeight)

@@ -521,7 +521,7 @@ public sealed class Renderer
     }
 
     /// <summary>An outline's width as a share of the font size, and its least width in window pixels.</summary>
-    public const float OutlineShare = 1f / 13f, OutlineLeastPixels = 1.6f;
+    public const float OutlineShare = 1f / 16f, OutlineLeastPixels = 1.4f;
 
     // Unit steps around a circle: the outline is the glyphs drawn again at these offsets, under the letters.
     private static readonly System.Numerics.Vector2[] Around8 = Around(8), Around16 = Around(16);
@@ -542,7 +542,7 @@ public sealed class Renderer
         float a = label.Color.A * alpha;
         if (a <= 0.004f) return;
         float r = MathF.Max(size * OutlineShare, OutlineLeastPixels / MathF.Max(uiScale, 1e-4f));
-        var steps = r * uiScale > 3f ? Around16 : Around8;
+        var steps = r * uiScale > 2f ? Around16 : Around8;
         // The copies overlap: each a little lighter, so a fading text's outline fades with it.
         var baseInk = ToColor(Contrast.InkFor(label.Color), a * a);
         var glyphs = layout.Glyphs;

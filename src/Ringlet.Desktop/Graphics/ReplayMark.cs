@@ -2,11 +2,19 @@ using Raylib_cs;
 
 namespace Ringlet.Desktop.Graphics;
 
-/// <summary>The small "Replay" mark in the window's top left corner while a recorded run plays.</summary>
+/// <summary>
+/// The "Replay" mark in the window's top left corner while a recorded run plays: one dark pill
+/// that holds both lines, "Replay" and "Esc leaves", in white, so both read at well over 4.5:1
+/// whatever the run shows behind it.
+/// </summary>
 public sealed class ReplayMark
 {
-    private const string Text = "Replay";
-    private const string Hint = "Esc leaves";
+    public const string Text = "Replay";
+    public const string Hint = "Esc leaves";
+    public static readonly Color Pill = new(20, 12, 32, 235);
+    public static readonly Color Letters = new(255, 255, 255, 255);
+    private const float TitleSize = 60f, HintSize = 52f, PadX = 30f, PadY = 14f;
+
     private readonly FontSet fonts;
     private readonly SoftShapes shapes;
 
@@ -21,28 +29,13 @@ public sealed class ReplayMark
     public void Draw(Letterbox box)
     {
         if (!fonts.Ready || box.Scale <= 0f) return;
-        float size = 54f * box.Scale, small = 34f * box.Scale;
-        float x = box.OffsetX + 28f * box.Scale, y = box.OffsetY + 28f * box.Scale;
-        float w = Width(Text, size) + 2 * 22f * box.Scale;
-        var pill = new Rectangle(x, y, w, size + 20f * box.Scale);
-        shapes.RoundedRect(pill, pill.Height * 0.5f, new Color(20, 12, 32, 190));
-        Line(Text, x + 22f * box.Scale, y + 10f * box.Scale, size, new Color(255, 255, 255, 255));
-        Line(Hint, x + 4f * box.Scale, y + pill.Height + 8f * box.Scale, small, new Color(255, 255, 255, 200));
-    }
-
-    private float Width(string text, float size)
-    {
-        float w = 0f;
-        for (int i = 0; i < text.Length; i++) w += fonts.Advance(true, text[i], size);
-        return w;
-    }
-
-    private void Line(string text, float x, float y, float size, Color color)
-    {
-        for (int i = 0; i < text.Length; i++)
-        {
-            if (text[i] != ' ') fonts.DrawGlyph(true, fonts.IndexOf(true, text[i]), x, y, size, color);
-            x += fonts.Advance(true, text[i], size);
-        }
+        float k = box.Scale;
+        float size = TitleSize * k, small = HintSize * k;
+        float x = box.OffsetX + 28f * k, y = box.OffsetY + 28f * k;
+        float w = MathF.Max(TextLine.Width(fonts, Text, size, true), TextLine.Width(fonts, Hint, small, false)) + 2f * PadX * k;
+        var pill = new Rectangle(x, y, w, size + small + 2f * PadY * k);
+        shapes.RoundedRect(pill, 36f * k, Pill);
+        TextLine.Draw(fonts, Text, x + PadX * k, y + PadY * k, size, true, Letters, false);
+        TextLine.Draw(fonts, Hint, x + PadX * k, y + PadY * k + size, small, false, Letters, false);
     }
 }

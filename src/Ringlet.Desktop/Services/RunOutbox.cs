@@ -306,6 +306,8 @@ public sealed partial class RunOutbox : IDisposable
         {
             old = wake;
             wake = NewWake();
+            // Not idle from here until the loop has looked again and set its next wait.
+            idle = false;
         }
         old.TrySetResult();
     }

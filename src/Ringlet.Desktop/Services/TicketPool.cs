@@ -260,6 +260,8 @@ public sealed class TicketPool : IRunTickets, IDisposable
         {
             old = wake;
             wake = NewWake();
+            // Not idle from here until the loop has looked again and set its next wait.
+            idle = false;
         }
         old.TrySetResult();
     }

@@ -18,6 +18,7 @@ public sealed class RunPause
 
     private readonly Scene scene;
     private float countdownLeft;
+    private int numberSounded;
 
     public RunPause(Scene scene) => this.scene = scene;
 
@@ -65,6 +66,8 @@ public sealed class RunPause
         if (State != PauseState.Paused) return false;
         State = PauseState.CountingDown;
         countdownLeft = CountdownSeconds;
+        numberSounded = 0;
+        SoundTheCount();
         return true;
     }
 
@@ -90,5 +93,14 @@ public sealed class RunPause
         if (State != PauseState.CountingDown) return;
         countdownLeft -= hostSeconds;
         if (countdownLeft <= 0f) State = PauseState.Running;
+        SoundTheCount();
+    }
+
+    /// <summary>Each number of the count beeps once, through the presentation's sounds (which obey "sfx").</summary>
+    private void SoundTheCount()
+    {
+        int n = CountdownNumber;
+        if (n != 0 && n != numberSounded) scene.Find(EffectSoundsScript.ObjectName)?.Get<EffectSoundsScript>()?.PlayCount(n);
+        numberSounded = n;
     }
 }

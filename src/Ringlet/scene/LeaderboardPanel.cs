@@ -173,10 +173,10 @@ internal static class LeaderboardPanel
     {
         var canvas = Ui.Canvas(s.Scene, "noInternatConnectionCanvas", Palette.MessageLayer);
         // A message, not a dialog: it lets presses through to the home screen.
-        var toast = Ui.Image(canvas, "noInternetPanel", new Vector2(0f, 520f), new Vector2(900f, 210f), Palette.Ink, "", 60f);
+        var toast = Ui.Image(canvas, "noInternetPanel", new Vector2(0f, 520f), new Vector2(900f, 230f), Palette.Ink, "", 60f);
         toast.Object.Get<UiRect>()!.BlocksPresses = false;
-        Ui.Text(toast.Object, "noInternetTitle", "No internet connection", new Vector2(0f, -28f), new Vector2(860f, 80f), 60f, Palette.White, bold: true);
-        Ui.Text(toast.Object, "noInternetHint", "Connect and try again", new Vector2(0f, 48f), new Vector2(860f, 60f), 42f, ColorF.FromRgba(214, 196, 240));
+        Ui.Text(toast.Object, "noInternetTitle", "No internet connection", new Vector2(0f, -34f), new Vector2(860f, 80f), 60f, Palette.White, bold: true);
+        Ui.Text(toast.Object, "noInternetHint", "Connect and try again", new Vector2(0f, 50f), new Vector2(860f, 66f), 52f, ColorF.FromRgba(214, 196, 240));
         s.Gm.noInternatConnectionCanvas = canvas;
         s.NoInternetCanvas = canvas;
     }

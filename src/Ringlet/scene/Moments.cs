@@ -32,7 +32,7 @@ internal static class Moments
 
     private static EffectSoundsScript Sounds(SceneContext s)
     {
-        var o = s.Scene.CreateObject("EffectSounds");
+        var o = s.Scene.CreateObject(EffectSoundsScript.ObjectName);
         var fx = o.Add<EffectSoundsScript>();
         fx.levelUp = Source(o, "levelUp", 0.8f);
         fx.coin = Source(o, "coin", 0.5f);
@@ -88,6 +88,7 @@ internal static class Moments
         hit.tapHereSprite = s.TapHere.Get<SpriteRenderer>()!;
         hit.worldCamera = s.Camera;
         hit.coinPill = pill;
+        hit.coinsLabel = s.HomeCoinsText;
         hit.burstObject = burstObject;
         hit.burst = burst;
         hit.flare = flare;
@@ -151,7 +152,7 @@ internal static class Moments
         var wheel = s.LuckyWheel;
         var winning = wheel.winningText;
         var name = Ui.Text(winning.Object, "prizeNameText", "", new Vector2(0f, 205f), new Vector2(760f, 90f), 64f, Palette.White.WithAlpha(0f), bold: true);
-        name.Shadow = Palette.Ink.WithAlpha(0.8f);
+        name.Outline = true; // white on the wheel's bright sectors
         name.Object.Get<UiRect>()!.BlocksPresses = false;
         var sparkle = Ui.Group(winning.Object, "prizeSparkle", Vector2.Zero, new Vector2(10f));
         sparkle.Get<UiRect>()!.BlocksPresses = false;
@@ -195,6 +196,7 @@ internal static class Moments
         var scene = s.Scene;
         var layer = Layer(scene, "firstRunHint", HintLayer);
         var hint = Ui.Text(layer, "firstRunHintText", FirstRunHintScript.HintText, Vector2.Zero, new Vector2(560f, 200f), 62f, Palette.Ink.WithAlpha(0f), bold: true);
+        hint.Outline = true; // dark ink in the ring's middle, whose colour the themes set: a light outline keeps it readable
         var teach = scene.CreateObject("FirstRunHint").Add<FirstRunHintScript>();
         teach.hitEffect = s.HitEffect;
         teach.gm = s.Gm;

@@ -10,6 +10,9 @@ namespace Ringlet;
 /// </summary>
 public sealed class EffectSoundsScript : Behaviour
 {
+    /// <summary>The name of its object, by which the host's pause finds it for the count.</summary>
+    public const string ObjectName = "EffectSounds";
+
     public AudioSource levelUp = null!;
     public AudioSource coin = null!;
     public AudioSource tick = null!;

@@ -64,6 +64,8 @@ public sealed class FirstRunHintScript : Behaviour
             }
         }
 
+        // Once taught and faded, it has nothing more to do for the rest of the scene.
+        if (taught && shown == 0f && done) return;
         float dt = Time.DeltaTime;
         bool inRun = gm.isPlaying && !bar.isGameOver;
         // It comes in once Play, which it would stand on, has faded away.
@@ -77,7 +79,10 @@ public sealed class FirstRunHintScript : Behaviour
         bool glowing = !taught && inRun;
         Glow(tapHere, glow, targetPose, glowing, now);
         Glow(tapHere2, glow2, target2Pose, glowing && tapHere2.ActiveInHierarchy, now);
+        done = taught && shown == 0f; // the glows and the hint are at rest now
     }
+
+    private bool done;
 
     /// <summary>
     /// The target brightens, and a halo under it pulses twice a second, the nearer the marker

@@ -18,6 +18,9 @@ public sealed class HitMomentScript : Behaviour
 
     public const float CoinSeconds = 0.34f;
     public const float CoinStagger = 0.06f;
+
+    /// <summary>The burst has the first moment to itself; then the coin leaves it.</summary>
+    public const float CoinDelay = 0.05f;
     private const float ScorePopSeconds = 0.16f;
     private const float BumpSeconds = 0.14f;
     private const float RingPulseSeconds = 0.12f;
@@ -32,6 +35,7 @@ public sealed class HitMomentScript : Behaviour
     public SpriteRenderer tapHereSprite = null!;
     public Camera worldCamera = null!;
     public SceneObject coinPill = null!;
+    public Label coinsLabel = null!;
 
     // What it draws with.
     public SceneObject burstObject = null!;
@@ -90,11 +94,17 @@ public sealed class HitMomentScript : Behaviour
         seenCoinsPerRun = gameplay.coinsPerRun;
         Remember();
 
+        // Between moments there is nothing to move; the poses stand at rest from the last frame of one.
+        if (now - hitAt > ScorePopSeconds && now - landedAt > BumpSeconds && flying == 0 && resting) return;
+        resting = now - hitAt > ScorePopSeconds && now - landedAt > BumpSeconds;
         PopScore(now);
         PulseRing(now);
-        FlyCoins(now);
+        if (flying > 0) FlyCoins(now);
         BumpPill(now);
     }
+
+    private int flying;
+    private bool resting;
 
     private void Remember()
     {
@@ -129,8 +139,9 @@ public sealed class HitMomentScript : Behaviour
         for (int i = 0; i < flights.Length && launched < coinsGained; i++)
         {
             if (flights[i].Flying) continue;
-            flights[i] = new Flight { Start = now + launched * CoinStagger, From = from, Flying = true };
+            flights[i] = new Flight { Start = now + CoinDelay + launched * CoinStagger, From = from, Flying = true };
             launched++;
+            flying++;
         }
     }
 
@@ -153,7 +164,7 @@ public sealed class HitMomentScript : Behaviour
 
     private void FlyCoins(double now)
     {
-        var to = UiLayout.Place(coinPill).Center;
+        var to = CoinIcon();
         for (int i = 0; i < flights.Length; i++)
         {
             var coin = coins[i];
@@ -162,6 +173,7 @@ public sealed class HitMomentScript : Behaviour
             if (f.Flying && t >= 1f)
             {
                 f.Flying = false;
+                flying--;
                 landedAt = now;
                 sounds.PlayCoin(Math.Min(Math.Max(Streak - 1, 0), OctaveCap));
             }
@@ -176,9 +188,23 @@ public sealed class HitMomentScript : Behaviour
             float a = 1f - u;
             var p = a * a * f.From + 2f * a * u * control + u * u * to;
             coin.Object.Position = new Vector3(p - Scene.ReferenceSize * 0.5f, 0f);
-            float scale = 1.15f - 0.4f * u;
+            // It springs out of the burst, then shrinks into the pill.
+            float scale = t < 0.2f ? 0.7f + 0.45f * Ease.OutCubic(t / 0.2f) : 1.15f - 0.4f * Ease.InOutSine((t - 0.2f) / 0.8f);
             coin.Object.Scale = new Vector3(scale, scale, 1f);
         }
+    }
+
+    /// <summary>
+    /// Where the pill's coin picture stands: the balance is centred on the pill as "N" and the
+    /// picture, so the picture sits right of the middle by about half the width of the digits.
+    /// </summary>
+    private Vector2 CoinIcon()
+    {
+        var pill = UiLayout.Place(coinPill);
+        int digits = coinsLabel.Chars.Span.IndexOf(' ');
+        float size = coinsLabel.FontSize * pill.Scale.X;
+        float text = Math.Max(digits, 1) * 0.56f * size + 0.3f * size + size;
+        return pill.Center + new Vector2(text * 0.5f - size * 0.5f, 0f);
     }
 
     private void BumpPill(double now)

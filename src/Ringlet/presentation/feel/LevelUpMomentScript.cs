@@ -51,6 +51,7 @@ public sealed class LevelUpMomentScript : Behaviour
         seenLevel = level;
 
         float t = (float)(now - levelAt);
+        if (t > SinkFrom + SinkSeconds + 0.1f && messagePose.Scale == 1f && barPose.Scale == 1f && !flashLayer.ActiveSelf) return;
         messagePose.Scale = MessageScale(t);
         barPose.Scale = t >= 0f && t < BarBumpSeconds ? 1f + 0.07f * Ease.Bump(t / BarBumpSeconds, 0.25f) : 1f;
         bool flashing = t >= 0f && t < FlashSeconds;

@@ -19,7 +19,7 @@ public sealed class MissMomentScript : Behaviour
     /// <summary>Reference pixels (of 1080 across) the world moves at the start of the shake.</summary>
     public const float ShakePixels = 6f;
 
-    private const float BlinkSeconds = 0.09f;
+    private const float BlinkSeconds = 0.06f;
     private const float DotDegrees = 5.5f;
 
     // What the moment reads.
@@ -129,7 +129,7 @@ public sealed class MissMomentScript : Behaviour
         layerPose.Offset = offset; // the copies stay on what they show
     }
 
-    // Three blinks, red and white, then a steady red glow while the layer shows.
+    // Three blinks, red and white, over the first 0.36 s; then a steady red glow while the layer shows.
     private void FlashMarker(float t)
     {
         int blink = (int)(t / BlinkSeconds);

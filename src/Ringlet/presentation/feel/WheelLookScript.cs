@@ -53,7 +53,13 @@ public sealed class WheelLookScript : Behaviour
         }
         if (spinning) Spin(now);
         else if (wasSpinning) Stopped(now);
+        bool still = !spinning && !wasSpinning && now - kickAt >= SettleSeconds && now - stoppedAt >= PrizePopSeconds;
         wasSpinning = spinning;
+        // The name shows with the picture it belongs to.
+        float a = winningText.Color.A;
+        if (prizeName.Color.A != a) prizeName.Color = prizeName.Color.WithAlpha(a);
+        if (still && atRest) return;
+        atRest = still;
 
         if (!spinning)
         {
@@ -63,10 +69,10 @@ public sealed class WheelLookScript : Behaviour
         pointerPose.Rotation = PointerAngle(now);
         float p = (float)(now - stoppedAt) / PrizePopSeconds;
         prizePose.Scale = p >= 0f && p < 1f ? 0.6f + 0.4f * Ease.OutBack(p, 2.4f) : 1f;
-        // The name shows with the picture it belongs to.
-        float a = winningText.Color.A;
-        if (prizeName.Color.A != a) prizeName.Color = prizeName.Color.WithAlpha(a);
     }
+
+    // True once the poses stand still at rest (written so in the frame before).
+    private bool atRest;
 
     private void Spin(double now)
     {
