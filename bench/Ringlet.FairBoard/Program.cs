@@ -20,6 +20,8 @@ public static class Program
           flood    idle connections and slow uploads while real runs are sent to a running service
                    --url URL [--idle 25000] [--addresses 100] [--address-block 2 (the idle ones come from 127.0.BLOCK.x)]
                    [--slow 100] [--slow-rate 300] [--players 20] [--seconds 120] [--pid SERVICE_PID]
+          judge    plays recordings again and judges each as the service's review does
+                   FILE.run ...
           redis-restart   a Redis with a million keys killed and restarted under writes, with a service on it
                    [--keys 1000000] [--writers 40] [--service PATH] [--redis-server redis-server]
         """;
@@ -31,9 +33,10 @@ public static class Program
             Console.WriteLine(Usage);
             return argv.Length == 0 ? 2 : 0;
         }
-        var options = new Options(argv[1..]);
         try
         {
+            if (argv[0] == "judge") return Judge.Run(argv[1..]);
+            var options = new Options(argv[1..]);
             return argv[0] switch
             {
                 "review" => Review.Run(options),
