@@ -89,7 +89,7 @@ public sealed class HeadlessGame
         {
             Prefs = Prefs,
             Device = new BenchDevice(),
-            Clock = realClock ? new SystemClock() : new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            WallClock = realClock ? new SystemWallClock() : new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = random,
             Log = Log,
             Leaderboard = Leaderboard,

@@ -78,7 +78,7 @@ public static class ReplayBench
         var services = new GameServices
         {
             Prefs = new MemoryPreferenceStore(), Device = new BenchDevice(),
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = random, Log = new ListLog(), Leaderboard = new BenchLeaderboard(queue), Ads = new BenchAds(queue), Queue = queue, Runs = recorder,
             Seeds = new SeedSequence(seed),
         };

@@ -54,7 +54,7 @@ public static class StartsBench
         var services = new GameServices
         {
             Prefs = new MemoryPreferenceStore(), Device = new BenchDevice(),
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = new RunRandom(1), Log = new ListLog(), Leaderboard = new BenchLeaderboard(queue), Ads = new BenchAds(queue), Queue = queue,
             Tickets = new OneTicket(new RunTicket("bench", ticketSeed)),
         };

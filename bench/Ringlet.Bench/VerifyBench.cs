@@ -129,7 +129,7 @@ public static class RecordedRuns
         {
             Prefs = new MemoryPreferenceStore(),
             Device = new FixedDevice(member),
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = random,
             Log = new ListLog(),
             Leaderboard = new BenchLeaderboard(queue),

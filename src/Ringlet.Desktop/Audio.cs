@@ -84,8 +84,6 @@ public sealed class Audio : IDisposable
         }
     }
 
-    public bool IsReady => ready;
-
     /// <summary>Brings the sounds in line with the scene's audio sources; once per frame, after the scene's frame.</summary>
     public void Sync(Scene scene)
     {

@@ -39,8 +39,13 @@ public sealed class DesktopServices : IDisposable
     /// <summary>The data folder's kept runs: the last ones and the best.</summary>
     public RunStore Runs { get; }
 
-    public static DesktopServices Open(Options options, ILog log)
+    /// <param name="time">
+    /// Every clock of the services: the game's wall clock, the retry pauses of the saves, the
+    /// network check's memory, the names of kept files (the machine's own when none is given).
+    /// </param>
+    public static DesktopServices Open(Options options, ILog log, TimeProvider? time = null)
     {
+        time ??= TimeProvider.System;
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         try
         {
@@ -55,23 +60,23 @@ public sealed class DesktopServices : IDisposable
         var saves = new SaveStatus();
         var settings = OperatorSettings.Load(dataDir, log);
         var queue = new MainThreadQueue();
-        var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log, null, saves);
-        var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log), options.Offline);
+        var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), log, null, saves, time);
+        var device = new DesktopDevice(DesktopDevice.LoadOrCreateIdentifier(dataDir, log, time), options.Offline, time: time);
         // One generator decides every run; each run reseeds it from the next seed of this launch,
         // and the recorder keeps what the run's seed, start and inputs were.
         ulong launchSeed = options.Seed is int seed ? (uint)seed : (ulong)Random.Shared.NextInt64();
         var runRandom = new RunRandom(launchSeed);
         var recorder = new RunRecorder();
-        var runs = new RunStore(dataDir, log, RunStore.Plays);
+        var runs = new RunStore(dataDir, log, RunStore.Plays, time);
         runs.Follow(recorder);
         var install = new InstallIdentity(device.UniqueIdentifier, InstallSecret.LoadOrCreate(dataDir, log));
         // The boards ask the recorder for the run behind each score the game submits.
-        var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, recorder.AtEndOfStep);
+        var leaderboard = CreateLeaderboard(options, settings, dataDir, queue, log, install, saves, time, recorder.AtEndOfStep);
         // With a shared board, a few of its run tickets are kept in hand, so a ranked run never waits for the network.
         TicketPool? tickets = null;
         if (leaderboard is HttpLeaderboardClient client)
         {
-            tickets = new TicketPool((n, ct) => client.FetchTicketsAsync(LeaderboardRules.ScoreLeaderboardKey, n, ct), log, TimeProvider.System,
+            tickets = new TicketPool((n, ct) => client.FetchTicketsAsync(LeaderboardRules.ScoreLeaderboardKey, n, ct), log, time,
                 () => device.IsNetworkReachable);
             client.UseTickets(tickets);
         }
@@ -80,7 +85,7 @@ public sealed class DesktopServices : IDisposable
         {
             Prefs = prefs,
             Device = device,
-            Clock = new SystemClock(),
+            WallClock = new SystemWallClock(time),
             Random = runRandom,
             Log = log,
             Leaderboard = leaderboard,
@@ -111,7 +116,7 @@ public sealed class DesktopServices : IDisposable
     /// </summary>
     /// <param name="runOfScore">The recorder's run behind a score the game submits; both boards verify it.</param>
     private static ILeaderboardClient CreateLeaderboard(Options options, IReadOnlyDictionary<string, string> settings, string dataDir, MainThreadQueue queue, ILog log,
-        InstallIdentity install, SaveStatus saves, Func<Task<RunRecording?>>? runOfScore = null)
+        InstallIdentity install, SaveStatus saves, TimeProvider time, Func<Task<RunRecording?>>? runOfScore = null)
     {
         var url = options.LeaderboardUrl;
         if (url == null && settings.TryGetValue("leaderboardUrl", out var fromSettings) && fromSettings.Length > 0)
@@ -120,8 +125,8 @@ public sealed class DesktopServices : IDisposable
             else log.Error($"Settings: \"leaderboardUrl\" is not an http or https address (\"{fromSettings}\"); the local leaderboard is used.");
         }
         if (url != null)
-            return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore, outbox: new RunOutbox(dataDir, log, TimeProvider.System));
-        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves, runOfScore: runOfScore);
+            return new HttpLeaderboardClient(url, queue, install: install, runOfScore: runOfScore, outbox: new RunOutbox(dataDir, log, time));
+        return new EmbeddedLeaderboardClient(Path.Combine(dataDir, EmbeddedLeaderboardClient.FileName), queue, log, saves, time: time, runOfScore: runOfScore);
     }
 
     /// <summary>Waits until every save so far has been tried (a failing one once more).</summary>

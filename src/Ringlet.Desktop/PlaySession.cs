@@ -101,7 +101,7 @@ public sealed class PlaySession
     private void TakeAskedReplay()
     {
         if (watchOnly || requests?.Take() is not { } asked || !RunCodec.TryDecode(asked, out var run, out _)) return;
-        Watching = new RunReplay(run!);
+        Watching = new RunReplay(run!, viewer: live.Services.Prefs);
         stepper = new FixedStepper(run!.Step);
         Scene = Watching.Scene;
         router.LeaveReplay = askToLeave;

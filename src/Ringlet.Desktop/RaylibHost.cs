@@ -89,7 +89,7 @@ public sealed class RaylibHost
             Scene built;
             if (replay != null)
             {
-                watching = new RunReplay(replay, watched: true);
+                watching = new RunReplay(replay, watched: true, viewer: services.Prefs);
                 built = watching.Scene;
             }
             else

@@ -31,9 +31,6 @@ public abstract class Behaviour : Component
 
     public bool IsDestroyed => Object.IsDestroyed;
 
-    /// <summary>The behaviour takes part in frames: its object is active in the hierarchy.</summary>
-    public bool IsActive => Object.ActiveInHierarchy;
-
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
@@ -63,7 +60,7 @@ public abstract class Behaviour : Component
     protected GameClock Time => Scene.Clock;
     protected IPreferenceStore Prefs => Scene.Services.Prefs;
     protected IDevice Device => Scene.Services.Device;
-    protected IClock Clock => Scene.Services.Clock;
+    protected IWallClock WallClock => Scene.Services.WallClock;
     protected IGameRandom Random => Scene.Services.Random;
     protected ILog Log => Scene.Services.Log;
     protected ILeaderboardClient Leaderboard => Scene.Services.Leaderboard;
@@ -99,8 +96,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Stops every running routine of this behaviour whose iterator method has that name.</summary>
     public void StopRoutines(string iteratorName) => Scene.Routines.StopByName(this, iteratorName);
-
-    public void StopAllRoutines() => Scene.Routines.StopAll(this);
 
     /// <summary>How many routines of this behaviour run, of that iterator name or of any.</summary>
     public int RunningRoutines(string? iteratorName = null) => Scene.Routines.CountRunning(this, iteratorName);

@@ -5,7 +5,7 @@ public sealed class GameServices
 {
     public required IPreferenceStore Prefs { get; init; }
     public required IDevice Device { get; init; }
-    public required IClock Clock { get; init; }
+    public required IWallClock WallClock { get; init; }
     public required IGameRandom Random { get; init; }
     public required ILog Log { get; init; }
     public required ILeaderboardClient Leaderboard { get; init; }

@@ -11,7 +11,7 @@ internal sealed class ReplayDevice(string member) : IDevice
     public bool IsIOS => false;
 }
 
-internal sealed class FixedClock : IClock
+internal sealed class FixedWallClock : IWallClock
 {
     public DateTime LocalNow { get; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
 }

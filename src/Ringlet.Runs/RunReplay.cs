@@ -30,8 +30,10 @@ public sealed class RunReplay : IRunObserver
     /// <summary>
     /// A replay of <paramref name="recording"/>; <paramref name="watched"/> for the window: the home
     /// screen runs as long as it did (up to <see cref="MaxHomeSecondsWatched"/>) so the frames match the original's.
+    /// <paramref name="viewer"/> is the watching player's own store: a watched run sounds and moves as
+    /// they chose (music, sound effects, screen shake), which no outcome depends on.
     /// </summary>
-    public RunReplay(RunRecording recording, bool watched = false)
+    public RunReplay(RunRecording recording, bool watched = false, IPreferenceStore? viewer = null)
     {
         this.recording = recording;
         random = new RunRandom(recording.Seed);
@@ -45,12 +47,18 @@ public sealed class RunReplay : IRunObserver
         prefs.SetInt(PreferenceKeys.Coins, s.Coins);
         prefs.SetInt(PreferenceKeys.HighScore, s.Best);
         prefs.SetString(PreferenceKeys.PlayerPrefsCleared, "true");
+        if (viewer != null)
+        {
+            prefs.SetInt(PreferenceKeys.Music, viewer.GetInt(PreferenceKeys.Music, 1));
+            prefs.SetInt(PreferenceKeys.Sfx, viewer.GetInt(PreferenceKeys.Sfx, 1));
+            prefs.SetInt(PreferenceKeys.ReducedMotion, viewer.GetInt(PreferenceKeys.ReducedMotion, 0));
+        }
         var queue = new MainThreadQueue();
         Services = new GameServices
         {
             Prefs = prefs,
             Device = new ReplayDevice(recording.Member),
-            Clock = new FixedClock(),
+            WallClock = new FixedWallClock(),
             Random = random,
             Log = new QuietLog(),
             Leaderboard = new SilentLeaderboard(),

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Ringlet.Desktop.Services;
 using Ringlet.Platform;
 
@@ -43,6 +44,23 @@ public class DataFolderTests
         Assert.Equal(reachable, device.IsNetworkReachable);
         Assert.False(device.IsIOS);
         Assert.Equal("abcdefgh12345678", device.UniqueIdentifier);
+    }
+
+    [Fact]
+    public void The_network_is_asked_again_only_after_a_short_memory()
+    {
+        var time = new FakeTimeProvider();
+        int asked = 0;
+        bool up = true;
+        var device = new DesktopDevice("abcdefgh12345678", offline: false, () => { asked++; return up; }, time);
+        Assert.True(device.IsNetworkReachable);
+        up = false;
+        time.Advance(DesktopDevice.RecheckAfter - TimeSpan.FromMilliseconds(1));
+        Assert.True(device.IsNetworkReachable); // remembered
+        Assert.Equal(1, asked);
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.False(device.IsNetworkReachable);
+        Assert.Equal(2, asked);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public class DiscCoverTests
         var queue = new MainThreadQueue();
         var scene = new Scene(new GameServices
         {
-            Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), Clock = new SystemClock(),
+            Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), WallClock = new SystemWallClock(),
             Random = new SeededRandom(1), Log = new ListLog(), Leaderboard = new EmbeddedLeaderboardClient(dir.File("leaderboard.json"), queue), Ads = new LocalAdService(AdMode.Normal, queue), Queue = queue,
         }, MainScene.Compose);
         for (int f = 0; f < 3; f++) scene.Frame(1f / 60f);

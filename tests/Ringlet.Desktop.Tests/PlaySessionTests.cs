@@ -17,7 +17,7 @@ public class PlaySessionTests
             Ads = new LocalAdService(AdMode.Normal, queue);
             Services = new GameServices
             {
-                Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), Clock = new SystemClock(),
+                Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), WallClock = new SystemWallClock(),
                 Random = new SeededRandom(1), Log = Log, Leaderboard = new EmbeddedLeaderboardClient(dir.File("leaderboard.json"), queue), Ads = Ads, Queue = queue,
                 ContainBehaviourFaults = containFaults, Replays = new ReplayRequests(RecordingCheck.Of),
             };
@@ -103,6 +103,25 @@ public class PlaySessionTests
         Assert.Equal(liveSteps + 2, g.Scene.Clock.FrameCount);
         Assert.True(g.Scene.Find("playButton")!.ActiveInHierarchy); // the press during the replay never reached the game
         Assert.False(session.Ended);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 1, 0)]
+    public void A_watched_run_sounds_and_moves_as_the_watching_player_chose(int music, int sfx, int reducedMotion)
+    {
+        using var g = new Game();
+        g.Services.Prefs.SetInt(PreferenceKeys.Music, music);
+        g.Services.Prefs.SetInt(PreferenceKeys.Sfx, sfx);
+        g.Services.Prefs.SetInt(PreferenceKeys.ReducedMotion, reducedMotion);
+        var session = g.Session();
+        g.Services.Replays.Watch(RunCodec.Encode(Recording(step: FixedStep.Default)));
+        session.Frame(1f / 60, NoInput);
+
+        var prefs = Assert.IsType<RunReplay>(session.Watching).Services.Prefs;
+        Assert.Equal(music, prefs.GetInt(PreferenceKeys.Music, -1));
+        Assert.Equal(sfx, prefs.GetInt(PreferenceKeys.Sfx, -1));
+        Assert.Equal(reducedMotion, prefs.GetInt(PreferenceKeys.ReducedMotion, -1));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class ScriptPressTests
         var ads = new LocalAdService(AdMode.Normal, queue);
         var scene = new Scene(new GameServices
         {
-            Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), Clock = new SystemClock(),
+            Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), WallClock = new SystemWallClock(),
             Random = new SeededRandom(1), Log = log, Leaderboard = leaderboard, Ads = ads, Queue = queue,
         }, MainScene.Compose);
         var router = new PressRouter(scene, ads);

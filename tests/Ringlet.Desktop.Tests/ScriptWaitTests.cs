@@ -30,7 +30,7 @@ public class ScriptWaitTests
         var ads = new LocalAdService(AdMode.Normal, queue);
         var scene = new Scene(new GameServices
         {
-            Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), Clock = new SystemClock(),
+            Prefs = new MemoryPreferenceStore(), Device = new DesktopDevice("test-device", offline: true), WallClock = new SystemWallClock(),
             Random = new SeededRandom(1), Log = log, Leaderboard = new EmbeddedLeaderboardClient(dir.File("leaderboard.json"), queue), Ads = ads, Queue = queue,
         }, MainScene.Compose);
         var clock = new FakeTimeProvider();

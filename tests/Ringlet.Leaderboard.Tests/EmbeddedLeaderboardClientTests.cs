@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json;
 using Ringlet.Desktop.Services;
 using Ringlet.Platform;
@@ -168,7 +169,8 @@ public sealed class EmbeddedLeaderboardClientTests : IDisposable
     {
         var status = new SaveStatus();
         var log = new ListLog();
-        var client = new EmbeddedLeaderboardClient(FilePath, queue, log, status, firstRetry: TimeSpan.FromMilliseconds(5));
+        // The writer's own retries wait on this clock, which stands still: each try is the test's.
+        var client = new EmbeddedLeaderboardClient(FilePath, queue, log, status, time: new FakeTimeProvider());
         Directory.CreateDirectory(FilePath); // a folder where the file should be: the rename cannot replace it
         Submit(client, "dev", 5);
         Submit(client, "kim", 9);
@@ -179,8 +181,8 @@ public sealed class EmbeddedLeaderboardClientTests : IDisposable
         Assert.Equal(2, MainThread.Await<ScoreListResponse>(queue, cb => client.GetScoreList("19334", 100, cb)).Items.Count);
 
         Directory.Delete(FilePath);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (status.Notice != null) { Assert.True(DateTime.UtcNow < deadline, "the save was not retried"); Thread.Sleep(5); }
+        client.Flush(); // a failing save is tried again at once
+        Assert.Null(status.Notice);
 
         var reopened = new EmbeddedLeaderboardClient(FilePath, queue);
         var list = MainThread.Await<ScoreListResponse>(queue, cb => reopened.GetScoreList("19334", 100, cb));

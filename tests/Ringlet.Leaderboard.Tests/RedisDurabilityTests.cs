@@ -86,7 +86,7 @@ public class RedisDurabilityTests
     }
 
     [RedisServerFact]
-    public async Task A_stopped_redis_answers_503_within_a_second_and_the_health_says_which_store_is_down()
+    public async Task A_stopped_redis_answers_503_without_waiting_out_the_old_6_s_timeouts_and_the_health_says_which_store_is_down()
     {
         using var redis = PrivateRedis.StartDurable();
         await using var server = await StartAsync(redis);

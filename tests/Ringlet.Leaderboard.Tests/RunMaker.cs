@@ -25,7 +25,7 @@ internal sealed class RunMaker
         {
             Prefs = new MemoryPreferenceStore(),
             Device = new Device(member),
-            Clock = new Ringlet.Platform.ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            WallClock = new Ringlet.Platform.ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = random,
             Log = new ListLog(),
             Leaderboard = new Board(queue, Submitted),

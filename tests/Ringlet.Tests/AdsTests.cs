@@ -20,7 +20,7 @@ public sealed class AdsTests
         {
             Prefs = new MemoryPreferenceStore(),
             Device = new FakeDevice { IsIOS = iOS },
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = new ScriptedRandom(1),
             Log = log,
             Leaderboard = new FakeLeaderboard(queue),

@@ -32,10 +32,10 @@ public sealed class NextSpinTests
     public void It_ticks_each_second_and_says_when_the_spin_is_ready()
     {
         var g = Opened(Noon.AddMinutes(-(24 * 60 - 1)));
-        g.Clock.Advance(TimeSpan.FromSeconds(1));
+        g.WallClock.Advance(TimeSpan.FromSeconds(1));
         g.Step();
         Assert.Equal("Next spin in 00:00:59", g.Text("nextSpinText").Text);
-        g.Clock.Advance(TimeSpan.FromSeconds(59));
+        g.WallClock.Advance(TimeSpan.FromSeconds(59));
         g.Step();
         Assert.Equal(NextSpinScript.ReadyText, g.Text("nextSpinText").Text);
     }

@@ -92,12 +92,7 @@ public class SceneSkeletonTests
         foreach (var f in behaviour.GetType().GetFields())
         {
             if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
-            if (IsOtherBranchField(f.Name)) continue;
             Assert.True(f.GetValue(behaviour) != null, $"{behaviour.GetType().Name}.{f.Name} is not wired");
         }
     }
-
-    // Panels that the shop, wheel, leaderboard and reset notice bring, and fields of other subsystems.
-    private static bool IsOtherBranchField(string name) =>
-        name is "leaderboardCanvas" or "shopCanvas" or "luckyWheelCanvas" or "scoreResetCanvas";
 }

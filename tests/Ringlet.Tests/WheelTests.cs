@@ -62,13 +62,13 @@ public sealed class WheelTests
     {
         var g = Started(LastSpin(Noon.AddHours(1)));
 
-        g.Clock.Advance(TimeSpan.FromHours(24)); // 23 hours after the stored time
+        g.WallClock.Advance(TimeSpan.FromHours(24)); // 23 hours after the stored time
         OpenWheel(g);
         Assert.False(Gm(g).spinLuckyWheelButton.Interactable);
 
         g.Press("closeLuckyWheelButton");
         g.StepSeconds(0.6f);
-        g.Clock.Advance(TimeSpan.FromHours(1));
+        g.WallClock.Advance(TimeSpan.FromHours(1));
         OpenWheel(g);
         Assert.True(Gm(g).spinLuckyWheelButton.Interactable);
     }
@@ -114,7 +114,7 @@ public sealed class WheelTests
         Assert.Equal(0, PulseChains(g));
         Assert.False(Gm(g).spinLuckyWheelButton.Interactable);
 
-        g.Clock.Advance(TimeSpan.FromHours(1));
+        g.WallClock.Advance(TimeSpan.FromHours(1));
         OpenWheel(g);
 
         Assert.True(Gm(g).spinLuckyWheelButton.Interactable);

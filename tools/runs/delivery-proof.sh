@@ -6,12 +6,14 @@
 #      (its best is kept in the data folder's outbox/);
 #   3. the service starts again on the same store; the game starts again and opens the leaderboard.
 #   tools/runs/delivery-proof.sh [OUT_DIR]      (needs DISPLAY: run it under Xvfb on a machine without one)
-# Exit code 0 when the run is on the board and the outbox is empty.
+# Exit code 0 when the service has the run (ranked, or held for review: autoplay is a bot, held once
+# its run has 30 hits or more, so the script keeps it short) and the outbox is empty.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
 rm -rf "$out/data" "$out/service"
+: > "$out/service.log"
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 url="http://127.0.0.1:$port"
 # Both starts of the service sign with one key, as every deployment's servers do.
@@ -21,12 +23,12 @@ cat > "$out/ranked.txt" <<'SCRIPT'
 10   wait ticket 30
 190  press playButton
 250  autoplay on
-900  autoplay off
-960  key space
-1020 key space
-1080 key space
-1200 screenshot OUT/ranked-gameover.png
-1260 quit
+600  autoplay off
+660  key space
+720  key space
+780  key space
+900  screenshot OUT/ranked-gameover.png
+960  quit
 SCRIPT
 cat > "$out/board.txt" <<'SCRIPT'
 30  press leaderboardButton
@@ -64,4 +66,4 @@ echo "the board: $standing"
 echo "outbox now: $(ls "$out/data/outbox" | wc -l) file(s)"
 grep -h "Run ticket\|Outbox" "$out/game-1.log" "$out/game-2.log" || true
 grep -h "Run verified\|Run refused\|Run held" "$out/service.log" || true
-[ -z "$(ls "$out/data/outbox")" ] && ! grep -q '"score":0' <<< "$standing"
+[ -z "$(ls "$out/data/outbox")" ] && { ! grep -q '"score":0' <<< "$standing" || grep -q '"pending"' <<< "$standing"; }

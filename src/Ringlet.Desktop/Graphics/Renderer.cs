@@ -544,15 +544,11 @@ public sealed class Renderer
         float r = MathF.Max(size * OutlineShare, OutlineLeastPixels / MathF.Max(uiScale, 1e-4f));
         var steps = r * uiScale > 2f ? Around16 : Around8;
         // The copies overlap: each a little lighter, so a fading text's outline fades with it.
-        var baseInk = ToColor(Contrast.InkFor(label.Color), a * a);
-        var glyphs = layout.Glyphs;
-        for (int i = 0; i < glyphs.Count; i++)
-        {
-            var g = glyphs[i];
-            var inkColor = g.Color is { } rc ? ToColor(Contrast.InkFor(rc.ToColorF()), a * a) : baseInk;
-            for (int k = 0; k < steps.Length; k++)
-                fonts.DrawGlyph(label.Bold, g.GlyphIndex, ox + g.X + steps[k].X * r, oy + g.Y + steps[k].Y * r, size, inkColor);
-        }
+        var ink = Contrast.InkFor(label.Color);
+        OutlineRing(label, layout, ox, oy, size, r, steps, ToColor(ink, a * a));
+        // A light-inked text nearing the crossover grows a dark rim, so the ink does not switch in one frame of a glide.
+        float rim = ink == ColorF.White ? Contrast.DarkRim(label.Color) : 0f;
+        if (rim > 0f) OutlineRing(label, layout, ox, oy, size, r * rim, steps, ToColor(Contrast.DarkInk, a * a));
         var lines = layout.Underlines;
         for (int i = 0; i < lines.Count; i++)
         {
@@ -560,6 +556,18 @@ public sealed class Renderer
             float th = MathF.Max(2f, size * LabelLayout.UnderlineThickness);
             Raylib.DrawRectangleRounded(new Rectangle(ox + u.X0 - r, oy + u.Y - th * 0.5f - r, u.X1 - u.X0 + 2f * r, th + 2f * r), 1f, 6,
                 ToColor(Contrast.InkFor(label.Color), a));
+        }
+    }
+
+    private void OutlineRing(Label label, LabelLayout layout, float ox, float oy, float size, float r, System.Numerics.Vector2[] steps, Color ink)
+    {
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var inkColor = g.Color is { } rc ? ToColor(Contrast.InkFor(rc.ToColorF()), ink.A / 255f) : ink;
+            for (int k = 0; k < steps.Length; k++)
+                fonts.DrawGlyph(label.Bold, g.GlyphIndex, ox + g.X + steps[k].X * r, oy + g.Y + steps[k].Y * r, size, inkColor);
         }
     }
 

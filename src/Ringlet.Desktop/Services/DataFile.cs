@@ -117,10 +117,10 @@ public static class DataFile
     /// left alone) to "&lt;file&gt;.corrupt-&lt;UTC time&gt;" and writes one line saying why and what happens
     /// now (<paramref name="outcome"/>). Returns the new name, or null when it could not be moved.
     /// </summary>
-    public static string? KeepAside(string path, string problem, ILog log, string owner, string outcome)
+    public static string? KeepAside(string path, string problem, ILog log, string owner, string outcome, TimeProvider? time = null)
     {
         string full = Path.GetFullPath(path);
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string stamp = (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = full + ".corrupt-" + stamp;
         for (int n = 1; Occupied(target); n++) target = full + ".corrupt-" + stamp + "-" + n;
         try

@@ -13,17 +13,22 @@ public sealed class DesktopDevice : IDevice
 {
     public const string IdentifierFileName = "device-id";
 
-    private static readonly TimeSpan RecheckAfter = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan RecheckAfter = TimeSpan.FromSeconds(2);
     private readonly bool offline;
     private readonly Func<bool> probe;
+    private readonly TimeProvider time;
     private bool lastAnswer;
-    private long lastCheck = long.MinValue;
+    private long lastCheck;
+    private bool checkedOnce;
 
-    public DesktopDevice(string uniqueIdentifier, bool offline, Func<bool>? probe = null)
+    /// <param name="probe">Whether an interface is up (the system is asked when none is given).</param>
+    /// <param name="time">Times the short memory of the last answer.</param>
+    public DesktopDevice(string uniqueIdentifier, bool offline, Func<bool>? probe = null, TimeProvider? time = null)
     {
         UniqueIdentifier = uniqueIdentifier;
         this.offline = offline;
         this.probe = probe ?? AnyInterfaceUp;
+        this.time = time ?? TimeProvider.System;
     }
 
     public string UniqueIdentifier { get; }
@@ -36,11 +41,11 @@ public sealed class DesktopDevice : IDevice
         {
             if (offline) return false;
             // Asking the system walks every interface; a short memory keeps repeated asks cheap.
-            long now = Environment.TickCount64;
-            if (lastCheck == long.MinValue || now - lastCheck >= (long)RecheckAfter.TotalMilliseconds)
+            if (!checkedOnce || time.GetElapsedTime(lastCheck) >= RecheckAfter)
             {
                 lastAnswer = probe();
-                lastCheck = now;
+                lastCheck = time.GetTimestamp();
+                checkedOnce = true;
             }
             return lastAnswer;
         }
@@ -69,7 +74,7 @@ public sealed class DesktopDevice : IDevice
     /// (32 random hex digits), read back later. An unusable file is kept aside before a new
     /// identifier is made, so the old one (the player's name on the leaderboard) can be restored.
     /// </summary>
-    public static string LoadOrCreateIdentifier(string dataDir, ILog log)
+    public static string LoadOrCreateIdentifier(string dataDir, ILog log, TimeProvider? time = null)
     {
         string path = Path.Combine(dataDir, IdentifierFileName);
         AtomicFile.RemoveLeftovers(path);
@@ -82,7 +87,7 @@ public sealed class DesktopDevice : IDevice
                 if (DataFile.TryDecodeUtf8(content.Bytes, out string text) && IsUsable(text.Trim())) return text.Trim();
                 problem = "it holds no usable identifier";
             }
-            if (DataFile.KeepAside(path, problem, log, "Device", "a new identifier is made") == null)
+            if (DataFile.KeepAside(path, problem, log, "Device", "a new identifier is made", time) == null)
             {
                 // The old identifier stays where it is; the new one lasts for this session only.
                 return Guid.NewGuid().ToString("N");

@@ -41,7 +41,7 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IRunFetch, I
     /// produces, as the networked service does; without it, scores are taken as given.
     /// </param>
     public EmbeddedLeaderboardClient(string filePath, MainThreadQueue queue, ILog? log = null, SaveStatus? status = null,
-        Action<string, byte[]>? write = null, TimeSpan? firstRetry = null, Func<Task<RunRecording?>>? runOfScore = null)
+        Action<string, byte[]>? write = null, TimeProvider? time = null, Func<Task<RunRecording?>>? runOfScore = null)
     {
         this.runOfScore = runOfScore;
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -52,10 +52,10 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IRunFetch, I
         service = new LeaderboardService(store);
         runs = new VerifiedRuns(service, players);
         AtomicFile.RemoveLeftovers(this.filePath);
-        string savePath = Load(log);
+        string savePath = Load(log, time);
         takeSnapshot = s => (s.Lines, s.LastSequence) = store.Snapshot();
         saver = new FileSaver<Snapshot>(savePath, "Leaderboard", new Snapshot(), new Snapshot(), Serialize, log,
-            status?.Track("Leaderboard"), write, firstRetry);
+            status?.Track("Leaderboard"), write, time);
     }
 
     /// <summary>True while saving the file fails (the board keeps trying).</summary>
@@ -206,7 +206,7 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IRunFetch, I
     }
 
     // Loads the file if it can be used, else keeps it aside; returns where saves go.
-    private string Load(ILog log)
+    private string Load(ILog log, TimeProvider? time)
     {
         var content = DataFile.Read(filePath, MaxBytes);
         if (content.Outcome == DataFile.Outcome.Missing) return filePath;
@@ -225,7 +225,7 @@ public sealed class EmbeddedLeaderboardClient : ILeaderboardClient, IRunFetch, I
                 problem = "it is not a leaderboard file (" + e.Message + ")";
             }
         }
-        CorruptFileMovedTo = DataFile.KeepAside(filePath, problem, log, "Leaderboard", "the leaderboard starts empty");
+        CorruptFileMovedTo = DataFile.KeepAside(filePath, problem, log, "Leaderboard", "the leaderboard starts empty", time);
         return filePath;
     }
 

@@ -27,16 +27,19 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     public FilePreferenceStore(string path, ILog log) : this(path, log, null) { }
 
-    /// <summary>A store whose writer saves the file's bytes with <paramref name="write"/> (tests watch, slow or break it with this).</summary>
-    public FilePreferenceStore(string path, ILog log, Action<string, byte[]>? write, SaveStatus? status = null, TimeSpan? firstRetry = null)
+    /// <summary>
+    /// A store whose writer saves the file's bytes with <paramref name="write"/> (tests watch, slow or
+    /// break it with this) and times its retries on <paramref name="time"/>.
+    /// </summary>
+    public FilePreferenceStore(string path, ILog log, Action<string, byte[]>? write, SaveStatus? status = null, TimeProvider? time = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         this.log = log;
         copyValues = CopyValues;
         AtomicFile.RemoveLeftovers(Path);
-        string savePath = LoadFromDisk(out bool resave);
+        string savePath = LoadFromDisk(time, out bool resave);
         saver = new FileSaver<List<KeyValuePair<string, PrefValue>>>(savePath, "Preferences", new(), new(), Serialize, log,
-            status?.Track("Progress"), write, firstRetry);
+            status?.Track("Progress"), write, time);
         // What could be kept of a broken file is saved again at once, so the next start has it.
         if (resave) Changed();
     }
@@ -58,7 +61,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     public void Dispose() => saver.Dispose();
 
     // Loads what can be used and returns where saves go (the file a link leads to, else the path).
-    private string LoadFromDisk(out bool resave)
+    private string LoadFromDisk(TimeProvider? time, out bool resave)
     {
         resave = false;
         var content = DataFile.Read(Path, MaxBytes);
@@ -81,7 +84,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             1 => "the game keeps the one other value it holds",
             _ => $"the game keeps the {entries.Count} other values it holds",
         };
-        CorruptFileMovedTo = DataFile.KeepAside(Path, problem, log, "Preferences", outcome);
+        CorruptFileMovedTo = DataFile.KeepAside(Path, problem, log, "Preferences", outcome, time);
         return Path;
     }
 

@@ -8,7 +8,9 @@ namespace Ringlet.Desktop.Services;
 /// replaces it) and the writer always writes the latest one, atomically. A write that fails is
 /// retried with a growing pause (the latest values each time, so nothing earned meanwhile is lost),
 /// logged once per distinct failure, and shown through the <see cref="SaveStatus"/> slot until a
-/// write succeeds. <see cref="Flush"/> tries at once and waits for that attempt.
+/// write succeeds. <see cref="Flush"/> tries at once and waits for that attempt. The pause is
+/// counted from the start of the failed attempt on the saver's <see cref="TimeProvider"/>, whose
+/// timer wakes the writer.
 /// </summary>
 public sealed class FileSaver<T> : IDisposable where T : class
 {
@@ -21,21 +23,22 @@ public sealed class FileSaver<T> : IDisposable where T : class
     private readonly Action<string, byte[]> write;
     private readonly ILog log;
     private readonly SaveStatus.Slot? slot;
-    private readonly TimeSpan firstRetry;
+    private readonly TimeProvider time;
+    private ITimer? retryTimer;
 
     // All under the gate: the two copies that change hands, how many changes there were, how many
     // the writer has taken and how many it has tried to write; the retry's state.
     private readonly object gate = new();
     private T pending, writing;
     private long changes, taken, written, attempts;
-    private bool failing, urgent, stopping, disposed;
-    private long retryAt;
-    private TimeSpan delay;
+    private bool failing, urgent, stopping, disposed, inFlight;
+    private long attemptStarted;
+    private TimeSpan pause, nextPause = FirstRetry;
     private string? lastFailure, lastKind;
     private Thread? writer;
 
     public FileSaver(string path, string owner, T first, T second, Func<T, byte[]> serialize, ILog log,
-        SaveStatus.Slot? slot = null, Action<string, byte[]>? write = null, TimeSpan? firstRetry = null)
+        SaveStatus.Slot? slot = null, Action<string, byte[]>? write = null, TimeProvider? time = null)
     {
         this.path = path;
         this.owner = owner;
@@ -45,8 +48,7 @@ public sealed class FileSaver<T> : IDisposable where T : class
         this.log = log;
         this.slot = slot;
         this.write = write ?? (static (p, bytes) => AtomicFile.Write(p, bytes));
-        this.firstRetry = firstRetry ?? FirstRetry;
-        delay = this.firstRetry;
+        this.time = time ?? TimeProvider.System;
         // Saves may go to the file a link leads to, in another folder: a killed writer's leftovers there go too.
         AtomicFile.RemoveLeftovers(path);
     }
@@ -84,14 +86,19 @@ public sealed class FileSaver<T> : IDisposable where T : class
         }
     }
 
-    /// <summary>Waits until every change so far has been tried; a failing save is tried again at once.</summary>
+    /// <summary>
+    /// Waits until every change so far has been tried, and for an attempt under way; a failing save
+    /// is tried again at once.
+    /// </summary>
     public void Flush()
     {
         lock (gate)
         {
             long want = changes;
-            if (written >= want && !failing) return;
+            if (written >= want && !failing && !inFlight) return;
             if (writer is not { IsAlive: true }) return;
+            while (inFlight && writer.IsAlive) Monitor.Wait(gate);
+            if (written >= want && !failing) return;
             long seen = attempts;
             urgent = true;
             Monitor.PulseAll(gate);
@@ -113,6 +120,14 @@ public sealed class FileSaver<T> : IDisposable where T : class
             t = writer;
         }
         t?.Join();
+        retryTimer?.Dispose();
+    }
+
+    private TimeSpan PauseLeft() => pause - time.GetElapsedTime(attemptStarted);
+
+    private void Wake()
+    {
+        lock (gate) Monitor.PulseAll(gate);
     }
 
     private void WriteLoop()
@@ -125,29 +140,39 @@ public sealed class FileSaver<T> : IDisposable where T : class
                 while (true)
                 {
                     bool work = taken < changes || failing;
-                    long now = Environment.TickCount64;
-                    if (work && (!failing || urgent || now >= retryAt)) break;
+                    if (work && (!failing || urgent || PauseLeft() <= TimeSpan.Zero)) break;
                     if (stopping) return;
-                    if (failing) Monitor.Wait(gate, (int)Math.Clamp(retryAt - now, 1, int.MaxValue));
-                    else Monitor.Wait(gate);
+                    if (failing)
+                    {
+                        // Timers count whole milliseconds and may wake a little early: the rest is
+                        // rounded up, and a wake before the pause is over sets a new timer.
+                        retryTimer?.Dispose();
+                        retryTimer = time.CreateTimer(static s => ((FileSaver<T>)s!).Wake(), this,
+                            TimeSpan.FromMilliseconds(Math.Ceiling(PauseLeft().TotalMilliseconds)), Timeout.InfiniteTimeSpan);
+                        if (PauseLeft() <= TimeSpan.Zero) continue; // the pause ended while the timer was made
+                    }
+                    Monitor.Wait(gate);
                 }
                 urgent = false;
                 if (taken < changes) (pending, writing) = (writing, pending);
                 target = taken = changes;
+                attemptStarted = time.GetTimestamp();
+                inFlight = true;
             }
             bool ok = Attempt(writing);
             lock (gate)
             {
                 written = target;
                 attempts++;
+                inFlight = false;
                 if (!ok)
                 {
-                    retryAt = Environment.TickCount64 + (long)delay.TotalMilliseconds;
-                    delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, LastRetry.Ticks));
+                    pause = nextPause;
+                    nextPause = TimeSpan.FromTicks(Math.Min(nextPause.Ticks * 2, LastRetry.Ticks));
                 }
                 else
                 {
-                    delay = firstRetry;
+                    nextPause = FirstRetry;
                 }
                 Monitor.PulseAll(gate);
             }

@@ -57,16 +57,14 @@ public sealed partial class RunOutbox : IDisposable
     private readonly TimeProvider time;
     private readonly object gate = new();
     private readonly List<Parcel> parcels = new();
-    private readonly CancellationTokenSource closing = new();
-    private TaskCompletionSource wake = NewWake();
-    private Task loop = Task.CompletedTask;
-    private bool idle;
+    private readonly WakeableLoop loop;
 
     public RunOutbox(string dataDir, ILog log, TimeProvider? time = null)
     {
         folder = Path.Combine(dataDir, FolderName);
         this.log = log;
         this.time = time ?? TimeProvider.System;
+        loop = new WakeableLoop(gate, this.time);
         Load();
     }
 
@@ -161,7 +159,7 @@ public sealed partial class RunOutbox : IDisposable
         }
         if (dropped != parcel) Write(parcel);
         Changed?.Invoke();
-        Signal();
+        loop.Wake();
         return parcel;
     }
 
@@ -200,19 +198,12 @@ public sealed partial class RunOutbox : IDisposable
                 if (parcel.Tries == 1) log.Debug($"Outbox: the run of score {score} could not be sent yet ({Describe(result)}); it is kept and sent again.");
                 break;
         }
-        Signal();
+        loop.Wake();
         if (leaves) Changed?.Invoke();
     }
 
     /// <summary>Starts sending the waiting runs, each when it is due (all of them at once at start).</summary>
-    public void Start(Func<Parcel, CancellationToken, Task<DeliveryResult>> send)
-    {
-        lock (gate)
-        {
-            if (!loop.IsCompleted || closing.IsCancellationRequested) return;
-            loop = Task.Run(() => Deliver(send, closing.Token));
-        }
-    }
+    public void Start(Func<Parcel, CancellationToken, Task<DeliveryResult>> send) => loop.Start(ct => Deliver(send, ct));
 
     /// <summary>Makes every waiting run due now: the service has just answered, so it is worth trying again.</summary>
     public void SendSoon()
@@ -226,27 +217,13 @@ public sealed partial class RunOutbox : IDisposable
                 p.Pause = FirstRetry;
             }
         }
-        Signal();
+        loop.Wake();
     }
 
-    public void Dispose()
-    {
-        Task t;
-        lock (gate)
-        {
-            if (closing.IsCancellationRequested) return;
-            closing.Cancel();
-            t = loop;
-        }
-        Signal();
-        try { t.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-    }
+    public void Dispose() => loop.Stop();
 
     /// <summary>True while the delivery loop waits for the next run to fall due (or for a new one).</summary>
-    public bool Idle
-    {
-        get { lock (gate) return idle; }
-    }
+    public bool Idle => loop.Idle;
 
     private async Task Deliver(Func<Parcel, CancellationToken, Task<DeliveryResult>> send, CancellationToken ct)
     {
@@ -257,28 +234,19 @@ public sealed partial class RunOutbox : IDisposable
             lock (gate)
             {
                 // The pause is measured and its timer set in one piece, so no moment of the clock slips between.
-                long now = time.GetTimestamp(), wait = long.MaxValue;
+                long now = time.GetTimestamp(), wakeAt = long.MaxValue;
                 foreach (var p in parcels)
                 {
                     if (p.Sending) continue;
                     if (p.DueAt <= now) { next = p; break; }
-                    wait = Math.Min(wait, p.DueAt - now);
+                    wakeAt = Math.Min(wakeAt, p.DueAt);
                 }
-                if (next != null)
-                {
-                    next.Sending = true;
-                }
-                else
-                {
-                    var pause = wait == long.MaxValue ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds((double)wait / time.TimestampFrequency);
-                    sleep = Task.WhenAny(wake.Task, Task.Delay(pause, time, ct));
-                    idle = true;
-                }
+                if (next != null) next.Sending = true;
+                else sleep = loop.SleepUntil(wakeAt, ct);
             }
             if (sleep != null)
             {
-                await sleep;
-                lock (gate) idle = false;
+                await loop.Awake(sleep);
                 continue;
             }
             DeliveryResult result;
@@ -298,21 +266,6 @@ public sealed partial class RunOutbox : IDisposable
             Settle(next!, result);
         }
     }
-
-    private void Signal()
-    {
-        TaskCompletionSource old;
-        lock (gate)
-        {
-            old = wake;
-            wake = NewWake();
-            // Not idle from here until the loop has looked again and set its next wait.
-            idle = false;
-        }
-        old.TrySetResult();
-    }
-
-    private static TaskCompletionSource NewWake() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private static string Describe(DeliveryResult r) => r.Status == 0 ? r.Message : $"{r.Status}: {r.Message}";
 

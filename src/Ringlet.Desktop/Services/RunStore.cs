@@ -80,7 +80,7 @@ public sealed partial class RunStore : IDisposable
                     return;
                 }
             }
-            DataFile.KeepAside(bestPath, why, log, "Runs", "the next run that ends becomes the best");
+            DataFile.KeepAside(bestPath, why, log, "Runs", "the next run that ends becomes the best", time);
         });
     }
 
@@ -162,7 +162,7 @@ public sealed partial class RunStore : IDisposable
     private RunRecording? Load(string path)
     {
         var run = Read(path, out var outcome, out string problem);
-        if (run == null && outcome != DataFile.Outcome.Missing) DataFile.KeepAside(path, problem, log, "Runs", "it is not used");
+        if (run == null && outcome != DataFile.Outcome.Missing) DataFile.KeepAside(path, problem, log, "Runs", "it is not used", time);
         return run;
     }
 

@@ -48,12 +48,9 @@ public sealed class TicketPool : IRunTickets, IDisposable
     private readonly Func<bool> online;
     private readonly object gate = new();
     private readonly List<(RunTicket Ticket, long UsableUntil)> hand = new();
-    private readonly CancellationTokenSource closing = new();
-    private TaskCompletionSource wake = NewWake();
-    private Task loop = Task.CompletedTask;
+    private readonly WakeableLoop loop;
     private TicketSupply supply;
     private long retryAt;
-    private bool idle;
 
     /// <param name="fetch">Asks the service for that many tickets (1 to 5).</param>
     /// <param name="online">Whether the network is worth trying; nothing is fetched while it is false.</param>
@@ -63,6 +60,7 @@ public sealed class TicketPool : IRunTickets, IDisposable
         this.log = log;
         this.time = time ?? TimeProvider.System;
         this.online = online ?? (() => true);
+        loop = new WakeableLoop(gate, this.time);
     }
 
     /// <summary>Tickets that a run could start on now.</summary>
@@ -87,14 +85,7 @@ public sealed class TicketPool : IRunTickets, IDisposable
     public event Action? Arrived;
 
     /// <summary>Asks for the first tickets and keeps the hand full from then on.</summary>
-    public void Start()
-    {
-        lock (gate)
-        {
-            if (!loop.IsCompleted || closing.IsCancellationRequested) return;
-            loop = Task.Run(() => Keep(closing.Token));
-        }
-    }
+    public void Start() => loop.Start(Keep);
 
     /// <summary>The next fresh ticket, at once; says in the log, once per run, whether this run is ticketed.</summary>
     public bool TryTake(out RunTicket ticket)
@@ -111,7 +102,7 @@ public sealed class TicketPool : IRunTickets, IDisposable
             left = hand.Count;
             now = supply;
         }
-        Signal();
+        loop.Wake();
         log.Debug(taken
             ? $"Run ticket: this run is ticketed and goes to the shared board ({left} more in hand)."
             : now == TicketSupply.NotIssued
@@ -124,27 +115,13 @@ public sealed class TicketPool : IRunTickets, IDisposable
     public void TrySoon()
     {
         lock (gate) retryAt = 0;
-        Signal();
+        loop.Wake();
     }
 
-    public void Dispose()
-    {
-        Task t;
-        lock (gate)
-        {
-            if (closing.IsCancellationRequested) return;
-            closing.Cancel();
-            t = loop;
-        }
-        Signal();
-        try { t.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-    }
+    public void Dispose() => loop.Stop();
 
     /// <summary>True while the pool waits: for a place to fill, a pause to end or the network to come back.</summary>
-    public bool Idle
-    {
-        get { lock (gate) return idle; }
-    }
+    public bool Idle => loop.Idle;
 
     private async Task Keep(CancellationToken ct)
     {
@@ -165,17 +142,11 @@ public sealed class TicketPool : IRunTickets, IDisposable
                 if (missing > 0 && retryAt > now) wakeAt = Math.Min(wakeAt, retryAt);
                 else if (missing > 0 && !reachable) wakeAt = Math.Min(wakeAt, now + Ticks(OfflineRecheck));
                 else need = missing;
-                if (need <= 0)
-                {
-                    var wait = wakeAt == long.MaxValue ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(Math.Max(0, wakeAt - now) / (double)time.TimestampFrequency);
-                    sleep = Task.WhenAny(wake.Task, Task.Delay(wait, time, ct));
-                    idle = true;
-                }
+                if (need <= 0) sleep = loop.SleepUntil(wakeAt, ct);
             }
             if (sleep != null)
             {
-                await sleep;
-                lock (gate) idle = false;
+                await loop.Awake(sleep);
                 continue;
             }
             TicketFetch answer;
@@ -253,18 +224,4 @@ public sealed class TicketPool : IRunTickets, IDisposable
 
     private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * time.TimestampFrequency);
 
-    private void Signal()
-    {
-        TaskCompletionSource old;
-        lock (gate)
-        {
-            old = wake;
-            wake = NewWake();
-            // Not idle from here until the loop has looked again and set its next wait.
-            idle = false;
-        }
-        old.TrySetResult();
-    }
-
-    private static TaskCompletionSource NewWake() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -20,7 +20,6 @@ public readonly struct Shape2D
     }
 
     public ShapeKind Kind { get; }
-    public bool IsCircle => Kind == ShapeKind.Circle;
     public Vector2 Center { get; }
 
     /// <summary>

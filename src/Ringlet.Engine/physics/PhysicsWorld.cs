@@ -18,9 +18,6 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld() { }
 
-    /// <summary>How many pairs overlap now.</summary>
-    public int OverlapCount => overlapping.Count;
-
     internal void Register(TriggerArea area)
     {
         area.Index = nextIndex++;

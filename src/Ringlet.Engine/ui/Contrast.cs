@@ -50,6 +50,24 @@ public static class Contrast
     /// </summary>
     public static ColorF InkFor(ColorF text) => Ratio(text, ColorF.White) >= Ratio(text, DarkInk) ? ColorF.White : DarkInk;
 
+    /// <summary>The luminance at which white and <see cref="DarkInk"/> stand equally far from a text.</summary>
+    public static readonly float Crossover = MathF.Sqrt(1.05f * (Luminance(DarkInk) + 0.05f)) - 0.05f;
+
+    /// <summary>How far below <see cref="Crossover"/> a text's luminance starts to grow a dark rim inside its light outline.</summary>
+    public const float RimBand = 0.04f;
+
+    /// <summary>
+    /// The share of its outline's width that a text drawn in light ink shows as a dark rim next to
+    /// its letters: 0 for a clearly dark text, growing to 1 as the text's colour nears the
+    /// crossover, where the dark ink takes over. A text gliding from a dark to a light colour so
+    /// grows its dark outline over a few frames instead of switching it in one.
+    /// </summary>
+    public static float DarkRim(ColorF text)
+    {
+        float l = Luminance(text);
+        return Math.Clamp((l - (Crossover - RimBand)) / RimBand, 0f, 1f);
+    }
+
     private static ColorF Shade(ColorF c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
 
     private static float Linear(float channel)

@@ -100,16 +100,4 @@ public static class UiLayout
         float c = (float)Math.Cos(r), s = (float)Math.Sin(r);
         return new Vector2(v.X * c + v.Y * s, -v.X * s + v.Y * c);
     }
-
-    /// <summary>The product of the panel group alphas from this object up to the screen.</summary>
-    public static float GroupAlpha(SceneObject obj)
-    {
-        float a = 1f;
-        for (var o = obj; o != null; o = o.Parent)
-        {
-            var g = o.Get<PanelGroup>();
-            if (g != null) a *= g.Alpha;
-        }
-        return a;
-    }
 }

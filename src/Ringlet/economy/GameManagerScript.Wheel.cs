@@ -56,7 +56,7 @@ public sealed partial class GameManagerScript
             Log.Error($"Stored {PreferenceKeys.LastSpin} \"{Shorten(stored)}\" is not a spin time; the spin counts as available.");
             return true;
         }
-        return DailySpin.IsAvailable(lastSpin, Clock.LocalNow);
+        return DailySpin.IsAvailable(lastSpin, WallClock.LocalNow);
     }
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";

@@ -28,7 +28,7 @@ public sealed class LuckyWheelScript : Behaviour
     public void RotateWheel()
     {
         Find("SoundManager")?.Get<SoundManagerScript>()?.PlayButtonClick();
-        Prefs.SetString(PreferenceKeys.LastSpin, TickEncoding.ToText(Clock.LocalNow));
+        Prefs.SetString(PreferenceKeys.LastSpin, TickEncoding.ToText(WallClock.LocalNow));
         Find("LuckyWheelButton")?.Get<LuckyWheelButtonScript>()?.StopButtonPulse();
         spinButton.Interactable = false;
         shouldRotate = true;

@@ -33,7 +33,7 @@ public sealed class NextSpinScript : Behaviour
             return;
         }
         var due = lastSpin.AddHours(DailySpin.HoursBetweenSpins);
-        long seconds = (long)Math.Ceiling((due - Clock.LocalNow).TotalSeconds);
+        long seconds = (long)Math.Ceiling((due - WallClock.LocalNow).TotalSeconds);
         if (seconds <= 0) { Show(0, ReadyText); return; }
         if (seconds == shownSecond) return;
         shownSecond = seconds;

@@ -16,9 +16,6 @@ public sealed class AdsManagerScript : Behaviour, IAdsLoadListener, IAdsShowList
     /// <summary>Reward code of the latest show: 0 continue, 1 double score, 2 double coins.</summary>
     public int rewardToGive = 0;
 
-    public string AndroidAdUnitId => m_AndroidAdUnitId;
-    public string iOSAdUnitId => m_iOSAdUnitId;
-
     /// <summary>The ad unit in use on this device.</summary>
     public string AdUnitId => m_AdUnitId;
 

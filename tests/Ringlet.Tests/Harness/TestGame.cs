@@ -17,13 +17,13 @@ public sealed class TestGame
         Prefs = prefs ?? new MemoryPreferenceStore();
         Random = new ScriptedRandom(seed);
         Device = new FakeDevice { IsNetworkReachable = online, IsIOS = iOS };
-        Clock = new ManualClock(now ?? new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local));
+        WallClock = new ManualWallClock(now ?? new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local));
         var queue = new MainThreadQueue();
         Leaderboard = new FakeLeaderboard(queue);
         Ads = new FakeAds(queue);
         Services = new GameServices
         {
-            Prefs = Prefs, Device = Device, Clock = Clock, Random = Random, Log = Log,
+            Prefs = Prefs, Device = Device, WallClock = WallClock, Random = Random, Log = Log,
             Leaderboard = Leaderboard, Ads = Ads, Queue = queue, ContainBehaviourFaults = containFaults, Tickets = tickets, Effects = effects,
             BoardStatus = boardStatus,
         };
@@ -35,7 +35,7 @@ public sealed class TestGame
     public MemoryPreferenceStore Prefs { get; }
     public ScriptedRandom Random { get; }
     public FakeDevice Device { get; }
-    public ManualClock Clock { get; }
+    public ManualWallClock WallClock { get; }
     public ListLog Log { get; } = new();
     public FakeLeaderboard Leaderboard { get; }
     public FakeAds Ads { get; }

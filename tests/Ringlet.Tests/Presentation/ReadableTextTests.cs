@@ -45,6 +45,27 @@ public class ReadableTextTests
     }
 
     [Fact]
+    public void From_purple_to_orange_the_scores_dark_outline_grows_over_frames_instead_of_switching_in_one()
+    {
+        var g = ThemeTests.StartedRun();
+        static float DarkShare(ColorF c) => Contrast.InkFor(c) == Contrast.DarkInk ? 1f : Contrast.DarkRim(c);
+        float before = DarkShare(g.Text("scoreText").Color.WithAlpha(1f));
+        Assert.Equal(0f, before); // purple reads on the card through a light outline alone
+        ThemeTests.LevelUp(g);
+        int growing = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            g.Step();
+            float now = DarkShare(g.Text("scoreText").Color.WithAlpha(1f));
+            Assert.True(now - before <= 0.5f, $"frame {frame}: the dark outline jumps from {before:0.00} to {now:0.00}");
+            if (now > 0f && now < 1f) growing++;
+            before = now;
+        }
+        Assert.Equal(1f, before);
+        Assert.True(growing >= 2, "the dark outline grows over at least two frames");
+    }
+
+    [Fact]
     public void Both_game_over_panels_read_in_every_theme()
     {
         var g = ThemeTests.StartedRun();

@@ -20,7 +20,7 @@ internal sealed class RecordedGame
         var services = new GameServices
         {
             Prefs = Prefs, Device = new FakeDevice { UniqueIdentifier = "player-one" },
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = Random, Log = new ListLog(), Leaderboard = Leaderboard, Ads = Ads, Queue = queue, Runs = Recorder, Seeds = new SeedSequence(seed), Tickets = tickets, RunFetch = fetch, Replays = new ReplayRequests(RecordingCheck.Of),
             Effects = effects,
         };
