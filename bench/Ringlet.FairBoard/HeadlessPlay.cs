@@ -37,7 +37,7 @@ public static class HeadlessPlay
         {
             Prefs = new MemoryPreferenceStore(),
             Device = new Device(member),
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Random = new RunRandom((ulong)seed),
             Log = new ListLog(),
             Leaderboard = new NoBoard(queue),
