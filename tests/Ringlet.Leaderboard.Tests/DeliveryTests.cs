@@ -89,8 +89,8 @@ public sealed class DeliveryTests : IDisposable
         { 202, """{"member": "device-a", "runScore": 5, "review": "pending"}""", false, true, BoardNotice.PendingReview },
         { 503, """{"status": 503, "detail": "every replay worker is busy"}""", true, false, BoardNotice.WaitingToBeSent },
         { 429, """{"status": 429, "detail": "Too many submissions for this member; try again in a minute."}""", true, false, BoardNotice.WaitingToBeSent },
-        { 403, """{"status": 403, "detail": "the run's ticket has expired"}""", false, false, BoardNotice.None },
-        { 422, """{"status": 422, "detail": "the replay comes to another outcome"}""", false, false, BoardNotice.None },
+        { 403, """{"status": 403, "detail": "the run's ticket has expired"}""", false, false, BoardNotice.NotRanked },
+        { 422, """{"status": 422, "detail": "the replay comes to another outcome"}""", false, false, BoardNotice.NotRanked },
     };
 
     [Theory]

@@ -413,6 +413,9 @@ public sealed class LeaderboardScreenTests
         status.Notice = BoardNotice.PendingReview;
         b.G.Step();
         Assert.Equal("Your best is pending review", line.Text);
+        status.Notice = BoardNotice.NotRanked;
+        b.G.Step();
+        Assert.Equal("Your best was not ranked", line.Text);
         status.Notice = BoardNotice.None;
         b.G.Step();
         Assert.Equal("", line.Text);

@@ -45,7 +45,7 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IRunFetch, IBoar
     private string? token;
     private string? guestId;
     private volatile bool disposed;
-    private volatile bool bestWaiting;
+    private volatile bool bestWaiting, bestRefused;
     private volatile bool pendingReview;
 
     /// <param name="install">
@@ -67,6 +67,11 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IRunFetch, IBoar
         {
             outbox.Changed += () => bestWaiting = install != null && outbox.Holds(install.Member);
             bestWaiting = install != null && outbox.Holds(install.Member);
+            // The player hears of a best the board will never take; a later best that reaches it clears that.
+            outbox.Settled += (run, outcome) =>
+            {
+                if (install != null && run.Member == install.Member) bestRefused = outcome == DeliveryOutcome.Refused;
+            };
         }
         ArgumentNullException.ThrowIfNull(baseUrl);
         ArgumentNullException.ThrowIfNull(queue);
@@ -154,8 +159,12 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IRunFetch, IBoar
     /// <summary>The ticket pool, when the client fetches tickets.</summary>
     public TicketPool? Tickets => tickets;
 
-    /// <summary>What the leaderboard screen says about this install's best: waiting in the outbox, or held for review.</summary>
-    public BoardNotice Notice => bestWaiting ? BoardNotice.WaitingToBeSent : pendingReview ? BoardNotice.PendingReview : BoardNotice.None;
+    /// <summary>What the leaderboard screen says about this install's best: waiting in the outbox, refused for good, or held for review.</summary>
+    public BoardNotice Notice =>
+        bestWaiting ? BoardNotice.WaitingToBeSent
+        : bestRefused ? BoardNotice.NotRanked
+        : pendingReview ? BoardNotice.PendingReview
+        : BoardNotice.None;
 
     // A run played without a ticket, while the service issues them, would only be refused.
     private bool KeptOnDevice(RunRecording run) =>

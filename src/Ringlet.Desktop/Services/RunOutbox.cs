@@ -99,6 +99,9 @@ public sealed partial class RunOutbox : IDisposable
     /// <summary>Fires (on any thread) whenever a run is added or leaves the outbox.</summary>
     public event Action? Changed;
 
+    /// <summary>Fires (on any thread) when a run leaves the outbox, acknowledged or refused for good.</summary>
+    public event Action<RunRecording, DeliveryOutcome>? Settled;
+
     public string Folder => folder;
 
     /// <summary>The runs waiting, oldest first.</summary>
@@ -199,7 +202,11 @@ public sealed partial class RunOutbox : IDisposable
                 break;
         }
         loop.Wake();
-        if (leaves) Changed?.Invoke();
+        if (leaves)
+        {
+            Settled?.Invoke(parcel.Run, result.Outcome);
+            Changed?.Invoke();
+        }
     }
 
     /// <summary>Starts sending the waiting runs, each when it is due (all of them at once at start).</summary>

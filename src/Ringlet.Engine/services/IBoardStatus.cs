@@ -10,6 +10,9 @@ public enum BoardNotice
 
     /// <summary>The shared board holds a run of this player for an operator's review before it is ranked.</summary>
     PendingReview,
+
+    /// <summary>The shared board refused this player's latest best for good (its ticket expired, say); it counts on this device only.</summary>
+    NotRanked,
 }
 
 /// <summary>How this player's best stands with the shared board; cheap to read on the main thread every frame.</summary>

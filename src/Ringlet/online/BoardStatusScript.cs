@@ -10,6 +10,7 @@ public sealed class BoardStatusScript : Behaviour
 {
     public const string WaitingText = "Your best is waiting to be sent";
     public const string PendingText = "Your best is pending review";
+    public const string NotRankedText = "Your best was not ranked";
 
     public Label boardStatusText = null!;
 
@@ -33,6 +34,7 @@ public sealed class BoardStatusScript : Behaviour
         {
             BoardNotice.WaitingToBeSent => WaitingText,
             BoardNotice.PendingReview => PendingText,
+            BoardNotice.NotRanked => NotRankedText,
             _ => "",
         };
     }
