@@ -12,8 +12,10 @@ namespace Ringlet.Leaderboard;
 /// The first step of every connection: at most <see cref="Max"/> open at once, below the process's
 /// open-file limit, so a flood of idle connections can never leave the service without a file for
 /// its store, its log or the next player (it closes the extra ones at once, and serves again as
-/// soon as the flood ends); and at most <see cref="PerAddress"/> from one address, so one machine
-/// cannot fill even that. Refusals are summed up in the log every ten seconds, never a line each.
+/// soon as the flood ends); at most <see cref="PerAddress"/> from one address, so one machine
+/// cannot fill even that; and the last tenth of the cap only for addresses that hold at most
+/// <see cref="Light"/> connections, as a player does, so a flood spread over many addresses still
+/// leaves room for players. Refusals are summed up in the log every ten seconds, never a line each.
 /// </summary>
 public sealed class ConnectionGate
 {
@@ -38,23 +40,31 @@ public sealed class ConnectionGate
     public int Max { get; }
     public int PerAddress { get; }
 
+    /// <summary>Connections an address may hold and still count as a player's, for the reserve.</summary>
+    public const int Light = 4;
+
+    /// <summary>The connections kept for light addresses: a tenth of the cap.</summary>
+    public int Reserve => Max / 10;
+
     /// <summary>Connections open now.</summary>
     public int Open => Volatile.Read(ref total);
 
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-        bool counted = PerAddress > 0 && address != null && !exempt.Contains(address);
+        bool counted = address != null && !exempt.Contains(address);
         bool inTotal = false;
         try
         {
-            if (counted && open.AddOrUpdate(address!, 1, (_, n) => n + 1) > PerAddress)
+            int held = counted ? open.AddOrUpdate(address!, 1, (_, n) => n + 1) : 1;
+            if (PerAddress > 0 && held > PerAddress)
             {
                 Refused(ref refusedPerAddress);
                 return; // returning closes the connection
             }
             inTotal = true;
-            if (Interlocked.Increment(ref total) > Max)
+            int now = Interlocked.Increment(ref total);
+            if (now > Max || (held > Light && now > Max - Reserve))
             {
                 Refused(ref refusedAtCap);
                 return;
@@ -141,7 +151,10 @@ public static class ConnectionLimits
                 cap = settings.MaxConnections;
             }
             var proxies = settings.KnownProxies.Select(p => IPAddress.Parse(p.Trim()));
-            return new ConnectionGate(cap, settings.ConnectionsPerAddress, proxies, provider.GetRequiredService<ILoggerFactory>().CreateLogger("Ringlet.Leaderboard.Connections"));
+            var log = provider.GetRequiredService<ILoggerFactory>().CreateLogger("Ringlet.Leaderboard.Connections");
+            log.LogInformation("Connections: at most {Cap} open at once (open-file limit {Limit}), {PerAddress} from one address (0: no limit)",
+                cap, limit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none", settings.ConnectionsPerAddress);
+            return new ConnectionGate(cap, settings.ConnectionsPerAddress, proxies, log);
         });
         services.AddOptions<KestrelServerOptions>().Configure<IServiceProvider>((kestrel, provider) =>
         {

@@ -44,6 +44,16 @@ public class ScriptTests
     }
 
     [Theory]
+    [InlineData("1 autoplay on", true, false, 1)]
+    [InlineData("1 autoplay person", true, true, 1)]
+    [InlineData("1 autoplay person 42", true, true, 42)]
+    public void Autoplay_switches_on_the_perfect_play_or_a_persons(string line, bool on, bool person, int seed)
+    {
+        var ev = Assert.Single(AutomationScript.Parse(line, out _)!.Events);
+        Assert.Equal((ScriptCommand.Autoplay, on, person, seed), (ev.Command, ev.On, ev.Person, ev.Seed));
+    }
+
+    [Theory]
     [InlineData("1 key tab", ScriptKey.Tab, InputKey.Tab)]
     [InlineData("1 key shift+tab", ScriptKey.BackTab, InputKey.BackTab)]
     [InlineData("1 key up", ScriptKey.Up, InputKey.Up)]
@@ -122,6 +132,7 @@ public class ScriptTests
     [InlineData("1 screenshot shot.jpg", 1, "screenshot needs a file ending in .png")]
     [InlineData("1 autoplay", 1, "autoplay needs on or off")]
     [InlineData("1 autoplay yes", 1, "autoplay needs on or off")]
+    [InlineData("1 autoplay person x", 1, "autoplay needs on or off, or person [SEED]")]
     [InlineData("1 quit now", 1, "quit takes nothing after it")]
     [InlineData("1 wait", 1, "wait needs ticket and, if given, seconds more than 0 and at most 300")]
     [InlineData("1 wait coffee", 1, "wait needs ticket")]

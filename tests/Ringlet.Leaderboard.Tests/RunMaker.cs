@@ -10,11 +10,12 @@ namespace Ringlet.Leaderboard.Tests;
 internal sealed class RunMaker
 {
     private readonly Scene scene;
-    private readonly Autoplay autoplay;
+    private readonly Action<bool> autoplay;
     private readonly RunRecorder recorder;
 
     /// <param name="tickets">Where the run takes its ticket (a ticketed run's seed is the ticket's); none by default.</param>
-    public RunMaker(string member, ulong seed, IRunTickets? tickets = null)
+    /// <param name="person">Play with a person's reaction and timing error instead of the game's autoplay.</param>
+    public RunMaker(string member, ulong seed, IRunTickets? tickets = null, PersonTiming? person = null)
     {
         var random = new RunRandom(seed);
         recorder = new RunRecorder();
@@ -36,7 +37,16 @@ internal sealed class RunMaker
         };
         scene = new Scene(services, MainScene.Compose);
         recorder.Attach(scene);
-        autoplay = new Autoplay(scene);
+        if (person != null)
+        {
+            var play = new PersonAutoplay(scene, person, (int)seed);
+            autoplay = on => play.Enabled = on;
+        }
+        else
+        {
+            var play = new Autoplay(scene);
+            autoplay = on => play.Enabled = on;
+        }
         Step(30);
         Press("playButton");
         Seconds(0.6f);
@@ -72,10 +82,10 @@ internal sealed class RunMaker
     /// <summary>Autoplays until the score reaches <paramref name="score"/>; the run goes on.</summary>
     public RunMaker PlayTo(int score)
     {
-        autoplay.Enabled = true;
+        autoplay(true);
         var gameplay = scene.Find("GameplayManager")!.Get<GameplayManagerScript>()!;
         for (int i = 0; i < 120 * 120 && gameplay.score < score; i++) Step();
-        autoplay.Enabled = false;
+        autoplay(false);
         return this;
     }
 

@@ -140,7 +140,7 @@ public class RunSubmissionTests
     }
 
     [Fact]
-    public async Task A_full_replay_pool_answers_503_with_retry_after_before_reading_the_run()
+    public async Task A_full_replay_pool_answers_503_with_retry_after_and_takes_the_run_once_a_worker_is_free()
     {
         await using var server = await Verifying("memory", "--Leaderboard:ReplayWorkers=1", "--Leaderboard:ReplayQueue=1");
         var pool = server.Services.GetRequiredService<ReplayPool>();

@@ -50,6 +50,32 @@ public class ServiceDefenceTests
         Assert.Empty(await server.TopAsync());
     }
 
+    [Fact]
+    public async Task The_last_tenth_of_the_cap_is_kept_for_addresses_that_hold_a_players_few_connections()
+    {
+        // A cap of 20 keeps 2 for light addresses: 18 from one busy address fill the rest.
+        await using var server = await RunningServer.StartAsync("memory", settings: ["--Leaderboard:MaxConnections=20", "--Leaderboard:ConnectionsPerAddress=0"]);
+        var gate = server.Services.GetRequiredService<ConnectionGate>();
+        var held = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 19; i++)
+            {
+                var idle = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                await idle.ConnectAsync(IPAddress.Loopback, server.BaseUrl.Port);
+                held.Add(idle);
+            }
+            for (int i = 0; i < 200 && gate.Open < 18; i++) await Task.Delay(10);
+            await Task.Delay(100);
+            Assert.Equal(18, gate.Open); // the nineteenth from that address was closed
+            Assert.Empty(await server.TopAsync()); // a player from another address still gets in
+        }
+        finally
+        {
+            foreach (var idle in held) idle.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(1_024, 768)]
     [InlineData(20_000, 18_000)]

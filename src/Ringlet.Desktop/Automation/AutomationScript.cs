@@ -26,6 +26,10 @@ public sealed record ScriptEvent(int Line, int Frame, ScriptCommand Command)
     /// <summary>The switch of <c>autoplay</c>; for <c>focus</c>, true when the window gains it.</summary>
     public bool On { get; init; }
 
+    /// <summary>For <c>autoplay person</c>: a person's play instead of the perfect one, with its own random draws from <see cref="Seed"/>.</summary>
+    public bool Person { get; init; }
+    public int Seed { get; init; }
+
     /// <summary>How long <c>wait ticket</c> waits at most.</summary>
     public TimeSpan Within { get; init; }
 

@@ -92,11 +92,17 @@ public static class ScriptCommands
                 why = args.Length == 0 ? "texts needs a file: FRAME texts PATH" : null;
                 return why == null ? e with { Text = args } : null;
             }),
-        new("autoplay", ScriptCommand.Autoplay, "autoplay on|off", "switch the self-playing mode",
+        new("autoplay", ScriptCommand.Autoplay, "autoplay on|off|person [SEED]",
+            "switch the self-playing mode: `on` presses the moment each overlap begins (a bot the shared board holds for review), "
+            + "`person` plays with a person's reaction and timing error (its own random draws from SEED, default 1; see docs/fair-board.md)",
             (ScriptEvent e, string args, out string? why) =>
             {
-                why = args is "on" or "off" ? null : "autoplay needs on or off";
-                return why == null ? e with { On = args == "on" } : null;
+                var (what, rest) = SplitWord(args);
+                int seed = 1;
+                bool ok = what is "on" or "off" ? rest.Length == 0
+                    : what == "person" && (rest.Length == 0 || int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out seed));
+                why = ok ? null : "autoplay needs on or off, or person [SEED]";
+                return ok ? e with { On = what != "off", Person = what == "person", Seed = seed } : null;
             }),
         new("wait", ScriptCommand.WaitTicket, "wait ticket [SECONDS]",
             "holds the script, while the game goes on, until a run ticket of the shared board is in hand, so that the next Play starts a ranked run; "

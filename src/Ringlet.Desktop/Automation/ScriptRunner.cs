@@ -102,7 +102,7 @@ public sealed class ScriptRunner
                     router.Focus(ev.On);
                     break;
                 case ScriptCommand.Autoplay:
-                    autoplay.Set(ev.On);
+                    autoplay.Set(ev.On, ev.Person, ev.Seed);
                     break;
             }
         }

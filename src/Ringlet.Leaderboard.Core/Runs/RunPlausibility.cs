@@ -9,7 +9,7 @@ public readonly record struct PlausibilityFigures(
     int FirstStepHits,
     double FirstStepExpected,
     double FirstStepExcess,
-    double OffsetSpread,
+    double OffsetSpreadMs,
     int SpreadHits,
     int FastReactions,
     int FastIntervals,
@@ -28,9 +28,10 @@ public sealed record PlausibilityVerdict(bool Held, IReadOnlyList<string> Reason
 /// first step with chance 1/w; a person, who aims at the target, lands there less often than that. A
 /// run far above it (<see cref="MaxFirstStepExcess"/> standard deviations) was pressed the moment the
 /// overlap began.</item>
-/// <item>Spread: where the taps fall within windows of at least <see cref="SpreadMinWindow"/> steps,
-/// as a share of the window. A person's timing noise spreads them; a program that aims at one
-/// point puts them all there (a spread under <see cref="MinOffsetSpread"/>).</item>
+/// <item>Spread: how far the taps fall from the middle of their window (in windows of at least
+/// <see cref="SpreadMinWindow"/> steps), as a standard deviation in milliseconds. A person's timing
+/// error spreads them by ten milliseconds and more; a program that aims at the middle lands within
+/// the step it rounds to (a spread under <see cref="MinOffsetSpreadMs"/>).</item>
 /// <item>Reaction: a hit sooner than <see cref="ReactionSteps"/> steps after the target was placed,
 /// or sooner than <see cref="IntervalSteps"/> after the previous hit, is quicker than a person
 /// sees and answers a new placement; a few are luck, more than <see cref="MaxFastShare"/> of the hits are not.</item>
@@ -44,7 +45,7 @@ public static class RunPlausibility
     public const double MaxFirstStepExcess = 6.0;
     public const int SpreadMinWindow = 6;
     public const int SpreadMinHits = 20;
-    public const double MinOffsetSpread = 0.06;
+    public const double MinOffsetSpreadMs = 4.0;
     public const int ReactionSteps = 15;
     public const int IntervalSteps = 12;
     public const int MinFastHits = 4;
@@ -60,8 +61,8 @@ public static class RunPlausibility
         {
             if (f.FirstStepExcess > MaxFirstStepExcess)
                 reasons.Add(Text($"{f.FirstStepHits} of {f.Hits} hits fell in the first step of the overlap, where taps spread over the window would put {f.FirstStepExpected:0.0} ({f.FirstStepExcess:0.0} standard deviations above)"));
-            if (f.SpreadHits >= SpreadMinHits && f.OffsetSpread < MinOffsetSpread)
-                reasons.Add(Text($"the taps of {f.SpreadHits} hits fall at one point of the window (spread {f.OffsetSpread:0.000} of its length; a person's is several times that)"));
+            if (f.SpreadHits >= SpreadMinHits && f.OffsetSpreadMs < MinOffsetSpreadMs)
+                reasons.Add(Text($"the taps of {f.SpreadHits} hits fall within {f.OffsetSpreadMs:0.0} ms (one standard deviation) of their window's middle; a person's timing spreads them by ten and more"));
             if (IsMany(f.FastReactions, f.Hits))
                 reasons.Add(Text($"{f.FastReactions} of {f.Hits} hits came less than {ReactionSteps * 1000 / FixedStep.PerSecond} ms after their target was placed"));
             if (IsMany(f.FastIntervals, f.Hits))
@@ -87,10 +88,10 @@ public static class RunPlausibility
             if (t.StepsIntoOverlap == 0) first++;
             if (t.OverlapSteps >= SpreadMinWindow)
             {
-                double at = (t.StepsIntoOverlap + 0.5) / t.OverlapSteps;
+                double fromMiddle = t.StepsIntoOverlap + 0.5 - t.OverlapSteps / 2.0;
                 spreadHits++;
-                sum += at;
-                sumSquares += at * at;
+                sum += fromMiddle;
+                sumSquares += fromMiddle * fromMiddle;
             }
             if (t.StepsSincePlacement >= 0 && t.StepsSincePlacement < ReactionSteps) fastReactions++;
             if (previousHit != int.MinValue && t.Step - previousHit < IntervalSteps) fastIntervals++;
@@ -98,7 +99,7 @@ public static class RunPlausibility
             previousHit = t.Step;
         }
         double excess = variance > 0 ? (first - expected) / Math.Sqrt(variance) : 0;
-        double spread = spreadHits > 1 ? Math.Sqrt(Math.Max(0, (sumSquares - sum * sum / spreadHits) / (spreadHits - 1))) : 0;
+        double spread = spreadHits > 1 ? Math.Sqrt(Math.Max(0, (sumSquares - sum * sum / spreadHits) / (spreadHits - 1))) * 1000.0 / FixedStep.PerSecond : 0;
         return new PlausibilityFigures(hits, first, expected, excess, spread, spreadHits, fastReactions, fastIntervals, tight);
     }
 

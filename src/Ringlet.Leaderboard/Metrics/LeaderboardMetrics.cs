@@ -20,6 +20,7 @@ public sealed class LeaderboardMetrics
 
     private readonly Counter<long> verified;
     private readonly Counter<long> refused;
+    private readonly Counter<long> held;
     private readonly Histogram<double> replay;
     private readonly Histogram<double> store;
 
@@ -28,6 +29,7 @@ public sealed class LeaderboardMetrics
         var meter = meters.Create(MeterName);
         verified = meter.CreateCounter<long>("ringlet.runs.verified", "{run}", "Runs played again and kept on the board");
         refused = meter.CreateCounter<long>("ringlet.runs.refused", "{run}", "Runs refused, by reason");
+        held = meter.CreateCounter<long>("ringlet.runs.held", "{run}", "Runs played again and held for an operator's review");
         replay = meter.CreateHistogram("ringlet.replay.duration", "s", "Time to play one run again on a worker", advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = ReplayBuckets });
         meter.CreateObservableGauge("ringlet.replay.queue", () => pool.Waiting, "{run}", "Runs waiting for a replay worker");
         store = meter.CreateHistogram("ringlet.store.duration", "s", "Time of one store call, by store and operation", advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = StoreBuckets });
@@ -35,6 +37,9 @@ public sealed class LeaderboardMetrics
 
     /// <summary>Counts a run kept on <paramref name="board"/>, a configured key.</summary>
     public void Verified(string board) => verified.Add(1, new KeyValuePair<string, object?>("board", board));
+
+    /// <summary>Counts a run held for review on <paramref name="board"/>, a configured key.</summary>
+    public void Held(string board) => held.Add(1, new KeyValuePair<string, object?>("board", board));
 
     /// <summary>
     /// Counts a refused run; <paramref name="reason"/> is one of a few fixed words and

@@ -38,6 +38,7 @@ public static class RunEndpoints
             metrics.Refused(board, reason);
             log.LogInformation("Run refused ({Status}): {Reason}", problem.StatusCode, problem.ProblemDetails.Detail);
         }
+        else if (answer.Result is Accepted<HeldAnswer>) metrics.Held(board);
         else metrics.Verified(board);
         return answer;
     }
