@@ -4,6 +4,7 @@
 # (home, settings, shop tabs, wheel, leaderboard, messages, pause, video, save notice) and the
 # themes (a run, mid-glide, the level-up, both game-over panels in purple, orange, blue and red).
 #   DISPLAY=:260 LIBGL_ALWAYS_SOFTWARE=1 bash tools/screens/contact_sheets.sh [450x800 1080x1920 800x600 1000x700]
+# At 450x800 it also writes the README's screenshots (docs/screenshots/*.png) from the same frames.
 # A window asked smaller than the least the game keeps (450x800's scale) opens at that least size:
 # the sheet's caption says what was asked and what the window was.
 set -euo pipefail
@@ -59,6 +60,13 @@ for size in "${sizes[@]}"; do
   done
   montage "${menus[@]}" -tile 7x -geometry +6+6 -background '#222' -title "Menus at $caption" -font "$root/assets/fonts/Ringlet-Rounded-Bold.ttf" -fill white -pointsize 22 "$work/$size/menus.png"
   montage "${themes[@]}" -tile 6x -geometry +6+6 -background '#222' -title "Themes at $caption" -font "$root/assets/fonts/Ringlet-Rounded-Bold.ttf" -fill white -pointsize 22 "$work/$size/themes.png"
+  if [ "$size" = 450x800 ]; then
+    # The README's pictures: the same frames, whole.
+    for n in home:home run-purple:run levelup-orange:levelup over-purple:gameover shop-fruits:shop wheel:wheel \
+             leaderboard-scores:leaderboard glide-orange-2:gliding video:ad-showing pause:paused save-notice:save-notice; do
+      if [ -f "$work/$size/${n%%:*}.png" ]; then cp "$work/$size/${n%%:*}.png" "$root/docs/screenshots/${n#*:}.png"; fi
+    done
+  fi
   convert "$work/$size/menus.png" -quality 82 "$sheets/menus-$size.jpg"
   convert "$work/$size/themes.png" -quality 82 "$sheets/themes-$size.jpg"
   echo "sheets for $caption: $sheets/menus-$size.jpg $sheets/themes-$size.jpg"
