@@ -82,7 +82,7 @@ public sealed class Options
                 return null;
             },
         },
-        new("--step", "SECONDS", "every frame advances game time by exactly one step of SECONDS (more than 0, at most 0.1) and frames are not capped, for exact replays; without it the game steps 120 times a second")
+        new("--step", "SECONDS", "every frame advances game time by exactly SECONDS (more than 0, at most 0.1) and frames are not capped, for exact replays; the game steps 120 times a second of game time either way")
         {
             Apply = (o, v) =>
             {
