@@ -3,6 +3,9 @@ namespace Ringlet.Desktop;
 /// <summary>The folder that holds everything the game keeps between launches.</summary>
 public static class DataFolder
 {
+    /// <summary>The folder given on the command line, else the default, as a full path.</summary>
+    public static string Resolve(string? given) => Path.GetFullPath(given ?? Default());
+
     /// <summary>$XDG_DATA_HOME/ringlet or ~/.local/share/ringlet on Linux; the platform's own folder elsewhere.</summary>
     public static string Default()
     {

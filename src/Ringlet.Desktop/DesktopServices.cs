@@ -46,7 +46,7 @@ public sealed class DesktopServices : IDisposable
     public static DesktopServices Open(Options options, ILog log, TimeProvider? time = null)
     {
         time ??= TimeProvider.System;
-        string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+        string dataDir = DataFolder.Resolve(options.DataDir);
         try
         {
             Directory.CreateDirectory(dataDir);

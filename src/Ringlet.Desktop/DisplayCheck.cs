@@ -8,6 +8,8 @@ namespace Ringlet.Desktop;
 /// display must open (XOpenDisplay), libGL must load, the display must offer GLX 1.3 and a
 /// double-buffered RGBA frame-buffer configuration, and an OpenGL 3.3 core context must be
 /// creatable on it (X errors are caught, not fatal). Each of these is where raylib would otherwise take the process down.
+/// While the answer is remembered under the same facts (<see cref="WindowTestMemo"/>), only the
+/// quick questions are asked: the display opens and offers GLX 1.3.
 /// Anything this test cannot ask (no libX11, no GLX entry points, a Wayland-only session, another
 /// system) leaves the answer to the child-process test.
 /// </summary>
@@ -21,7 +23,7 @@ public static unsafe class DisplayCheck
 
     private static int xErrors;
 
-    public static Answer Run(out string reason)
+    public static Answer Run(WindowTestMemo? memo, out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Answer.Unknown;
@@ -33,7 +35,7 @@ public static unsafe class DisplayCheck
         }
         try
         {
-            return Ask(x11, gl, out reason);
+            return Ask(x11, gl, memo, out reason);
         }
         catch (EntryPointNotFoundException)
         {
@@ -42,7 +44,7 @@ public static unsafe class DisplayCheck
         }
     }
 
-    private static Answer Ask(IntPtr x11, IntPtr gl, out string reason)
+    private static Answer Ask(IntPtr x11, IntPtr gl, WindowTestMemo? memo, out string reason)
     {
         reason = "";
         var openDisplay = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
@@ -77,6 +79,8 @@ public static unsafe class DisplayCheck
                 reason = "the display's GLX is older than 1.3";
                 return Answer.Failed;
             }
+            string? facts = memo == null ? null : Facts(x11, dpy, major, minor, (IntPtr)queryVersion);
+            if (facts != null && memo!.Holds(facts)) return Answer.Ready;
             int screen = defaultScreen(dpy);
             int* plain = stackalloc int[] { GlxXRenderable, 1, GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1, GlxRedSize, 8, GlxGreenSize, 8, GlxBlueSize, 8, GlxDepthSize, 16, 0 };
             int count = 0;
@@ -110,6 +114,7 @@ public static unsafe class DisplayCheck
             destroyContext(dpy, context);
             sync(dpy, 0);
 
+            if (facts != null) memo!.Passed(facts);
             return Answer.Ready;
         }
         finally
@@ -117,6 +122,17 @@ public static unsafe class DisplayCheck
             setErrorHandler(previous);
             closeDisplay(dpy);
         }
+    }
+
+    /// <summary>What this display's answer holds under, or null when the OpenGL library's file cannot be told.</summary>
+    private static string? Facts(IntPtr x11, IntPtr dpy, int glxMajor, int glxMinor, IntPtr glFunction)
+    {
+        string? library = WindowTestMemo.LibraryOf(glFunction);
+        if (library == null) return null;
+        var vendor = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XServerVendor");
+        var release = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XVendorRelease");
+        return WindowTestMemo.Facts(Environment.GetEnvironmentVariable("DISPLAY") ?? "", Marshal.PtrToStringUTF8(vendor(dpy)) ?? "", release(dpy),
+            glxMajor, glxMinor, library, WindowTestMemo.Environment(), WindowTestMemo.Stamp);
     }
 
     // Xlib's own handler ends the process on an X error; this one counts it.

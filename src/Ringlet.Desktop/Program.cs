@@ -44,7 +44,8 @@ public static class Program
             return ExitFatal;
         }
         // The window test runs beside the rest of the start-up; the window waits for its answer.
-        var windowTest = Task.Run(() => (WindowProbe.Check(out string problem), problem));
+        var windowMemo = new WindowTestMemo(DataFolder.Resolve(options.DataDir));
+        var windowTest = Task.Run(() => (WindowProbe.Check(windowMemo, out string problem), problem));
 
         using var game = DesktopServices.Open(options, log);
         // The saves are written on threads of their own: whatever ends the game (the window's
@@ -66,7 +67,7 @@ public static class Program
 
         try
         {
-            host = new RaylibHost(options, script, services, ads, log, AssetsFolder(AppContext.BaseDirectory), windowTest, game.Recorder, replay) { Saves = game.Saves, DataDir = game.DataDir };
+            host = new RaylibHost(options, script, services, ads, log, AssetsFolder(AppContext.BaseDirectory), windowTest, game.Recorder, replay) { Saves = game.Saves, DataDir = game.DataDir, WindowMemo = windowMemo };
             return host.Run();
         }
         finally

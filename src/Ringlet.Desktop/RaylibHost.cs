@@ -53,6 +53,9 @@ public sealed class RaylibHost
     /// <summary>The data folder, where the window's placement is kept; null keeps none.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The window test's memo: taken back while the window opens, kept once it is up.</summary>
+    public WindowTestMemo? WindowMemo { get; init; }
+
     // Where the window opens and was last seen; null when it is not remembered (scripted runs,
     // replays, an explicit --size).
     private WindowPlacement? placement;
@@ -116,6 +119,7 @@ public sealed class RaylibHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.Step == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        WindowMemo?.WindowOpening();
         Raylib.InitWindow(openWidth, openHeight, "Ringlet");
         DisplayKeepAlive.Release();
         if (!Raylib.IsWindowReady())
@@ -123,6 +127,7 @@ public sealed class RaylibHost
             log.Error("Ringlet cannot open its window: the display refused it or OpenGL 3.3 is not available (on a machine without a graphics card, install Mesa's software OpenGL).");
             return 1;
         }
+        WindowMemo?.WindowOpened();
         WindowIcon.Apply();
         RestorePlacement();
         var sprites = loadingSprites.Result;

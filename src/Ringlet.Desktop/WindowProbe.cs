@@ -21,12 +21,12 @@ public static class WindowProbe
     /// Tests whether a window can open: in this process when the quick test can tell (see
     /// <see cref="DisplayCheck"/>), else in a child process; on failure <paramref name="reason"/> says why.
     /// </summary>
-    public static Outcome Check(out string reason)
+    public static Outcome Check(WindowTestMemo? memo, out string reason)
     {
         reason = "";
         DisplayKeepAlive.Hold();
         // RINGLET_WINDOW_TEST=child always uses the child process.
-        var answer = Environment.GetEnvironmentVariable("RINGLET_WINDOW_TEST") == "child" ? DisplayCheck.Answer.Unknown : DisplayCheck.Run(out reason);
+        var answer = Environment.GetEnvironmentVariable("RINGLET_WINDOW_TEST") == "child" ? DisplayCheck.Answer.Unknown : DisplayCheck.Run(memo, out reason);
         switch (answer)
         {
             case DisplayCheck.Answer.Ready: return Outcome.Ready;
