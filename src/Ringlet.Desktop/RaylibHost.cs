@@ -153,6 +153,7 @@ public sealed class RaylibHost
         {
             finished = true;
             SavePlacement();
+            WindowMemo?.Flush();
             audio?.Dispose();
             sprites.Dispose();
             fonts.Dispose();

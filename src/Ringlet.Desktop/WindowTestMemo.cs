@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Ringlet.Desktop.Services;
 using Ringlet.Platform;
 
 namespace Ringlet.Desktop;
@@ -27,6 +28,7 @@ public sealed class WindowTestMemo
     private readonly string path;
     private volatile string? passedFacts;
     private volatile bool remembered;
+    private Task? writing;
 
     public WindowTestMemo(string dataDir) => path = Path.Combine(dataDir, FileName);
 
@@ -36,16 +38,10 @@ public sealed class WindowTestMemo
     /// <summary>True when the memo holds exactly these facts (the answer is then "ready").</summary>
     public bool Holds(string facts)
     {
-        try
-        {
-            var file = new FileInfo(path);
-            if (!file.Exists || file.Length > MaxBytes) return false;
-            if (File.ReadAllText(path, Encoding.UTF8) != facts) return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            return false;
-        }
+        AtomicFile.RemoveLeftovers(path);
+        // Read like every other file of the data folder: a link, a device or a pipe in its place is refused, not read.
+        var content = DataFile.Read(path, MaxBytes);
+        if (!content.IsRead || !content.Bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(facts))) return false;
         passedFacts = facts;
         remembered = true;
         return true;
@@ -62,18 +58,22 @@ public sealed class WindowTestMemo
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>The window is up: the answer is kept for the next launch (a folder that takes no writes costs only the full test).</summary>
+    /// <summary>
+    /// The window is up: the answer is kept for the next launch, written on a worker so the first
+    /// frame does not wait for the disk (a folder that takes no writes costs only the full test).
+    /// </summary>
     public void WindowOpened()
     {
         if (passedFacts is not { } facts) return;
-        try
+        writing = Task.Run(() =>
         {
-            string temporary = path + ".tmp";
-            File.WriteAllText(temporary, facts, new UTF8Encoding(false));
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+            try { AtomicFile.Write(path, Encoding.UTF8.GetBytes(facts)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+        });
     }
+
+    /// <summary>Waits a moment for the memo's write, so a launch of one frame still leaves it.</summary>
+    public void Flush() => writing?.Wait(TimeSpan.FromSeconds(2));
 
     /// <summary>
     /// The facts a window test's answer holds under, one per line. <paramref name="openGlLibrary"/>

@@ -43,6 +43,7 @@ public class WindowTestMemoTests
         Assert.False(first.Holds(Facts()));
         first.Passed(Facts());
         first.WindowOpened();
+        first.Flush();
 
         var next = new WindowTestMemo(folder.Path);
         Assert.True(asksAgain != next.Holds(after), change);
@@ -57,6 +58,7 @@ public class WindowTestMemoTests
         first.Passed(Facts());
         first.WindowOpening(); // a tested answer has nothing to take back
         first.WindowOpened();
+        first.Flush();
 
         var next = new WindowTestMemo(folder.Path);
         Assert.True(next.Holds(Facts()));
@@ -65,6 +67,7 @@ public class WindowTestMemoTests
         Assert.False(File.Exists(folder.File(WindowTestMemo.FileName)));
         Assert.False(new WindowTestMemo(folder.Path).Holds(Facts()));
         next.WindowOpened();
+        next.Flush();
         Assert.True(new WindowTestMemo(folder.Path).Holds(Facts()));
     }
 
@@ -76,6 +79,7 @@ public class WindowTestMemoTests
         Assert.False(memo.Holds(Facts()));
         memo.WindowOpening();
         memo.WindowOpened();
+        memo.Flush();
         Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
     }
 
@@ -85,6 +89,7 @@ public class WindowTestMemoTests
         { "binary bytes", path => File.WriteAllBytes(path, [0xFF, 0x00, 0xC3, 0x28, 0x0A]) },
         { "larger than a memo can be", path => File.WriteAllText(path, Facts() + new string('x', 20_000)) },
         { "empty", path => File.WriteAllText(path, "") },
+        { "a link to a device, which is never read", path => { if (OperatingSystem.IsWindows()) File.WriteAllText(path, "x"); else File.CreateSymbolicLink(path, "/dev/zero"); } },
     };
 
     [Theory]
@@ -98,6 +103,7 @@ public class WindowTestMemoTests
         memo.Passed(Facts());
         memo.WindowOpening();
         memo.WindowOpened();
+        memo.Flush();
         Assert.True(new WindowTestMemo(folder.Path).Holds(Facts()), what);
     }
 
@@ -110,12 +116,14 @@ public class WindowTestMemoTests
         Assert.False(blocked.Holds(Facts()));
         blocked.Passed(Facts());
         blocked.WindowOpened();
+        blocked.Flush();
         Assert.True(Directory.Exists(folder.File(WindowTestMemo.FileName)));
 
         var nowhere = new WindowTestMemo(folder.File("not-made-yet"));
         Assert.False(nowhere.Holds(Facts()));
         nowhere.Passed(Facts());
         nowhere.WindowOpened();
+        nowhere.Flush();
         Assert.False(Directory.Exists(folder.File("not-made-yet")));
     }
 
