@@ -9,7 +9,7 @@ public enum AdMode { Normal, FailShow, FailLoad }
 /// One option of the game's command line: its name, the placeholder of its value (null for a
 /// switch) and what it does, in the words of <c>--help</c> and the README's table.
 /// </summary>
-public sealed record OptionSpec(string Name, string? Value, string Help)
+public sealed record OptionDefinition(string Name, string? Value, string Help)
 {
     /// <summary>A second name (<c>-h</c> for <c>--help</c>).</summary>
     public string? Alias { get; init; }
@@ -51,7 +51,7 @@ public sealed class Options
     /// Every option, in the order the help lists them: the parser, <c>--help</c> and the README's
     /// table all read this one list (a test holds the README to it).
     /// </summary>
-    public static readonly IReadOnlyList<OptionSpec> All =
+    public static readonly IReadOnlyList<OptionDefinition> All =
     [
         new("--data", "DIR", "the data folder, where the game keeps everything; default `$XDG_DATA_HOME/ringlet` or `~/.local/share/ringlet` on Linux, the user's application data folder elsewhere")
         {
@@ -152,28 +152,28 @@ public sealed class Options
                 if (eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
             }
 
-            var spec = Find(name);
-            if (spec == null)
+            var option = Find(name);
+            if (option == null)
             {
                 error = arg.StartsWith('-') ? $"unknown option {name} (see --help)" : $"unexpected argument \"{arg}\" (see --help)";
                 return null;
             }
-            if (spec.Value == null && inline != null)
+            if (option.Value == null && inline != null)
             {
                 error = $"option {name} takes no value";
                 return null;
             }
-            string? value = spec.Value == null ? null : inline ?? (i + 1 < args.Count ? args[++i] : null);
-            error = spec.Apply(o, value);
+            string? value = option.Value == null ? null : inline ?? (i + 1 < args.Count ? args[++i] : null);
+            error = option.Apply(o, value);
             if (error != null) return null;
         }
         return o;
     }
 
-    private static OptionSpec? Find(string name)
+    private static OptionDefinition? Find(string name)
     {
-        foreach (var spec in All)
-            if (spec.Name == name || spec.Alias == name) return spec;
+        foreach (var option in All)
+            if (option.Name == name || option.Alias == name) return option;
         return null;
     }
 

@@ -126,13 +126,13 @@ public sealed class AutomationScript
             why = "a command is missing after the frame number";
             return null;
         }
-        var spec = ScriptCommands.Find(command);
-        if (spec == null)
+        var known = ScriptCommands.Find(command);
+        if (known == null)
         {
             why = $"unknown command \"{command}\" ({ScriptCommands.NameList()})";
             return null;
         }
-        return spec.Parse(new ScriptEvent(lineNo, frame, spec.Command), args, out why);
+        return known.Parse(new ScriptEvent(lineNo, frame, known.Command), args, out why);
     }
 
     private static (string Word, string Remainder) SplitWord(string s) => ScriptCommands.SplitWord(s);

@@ -9,7 +9,7 @@ public delegate ScriptEvent? ScriptArgsParser(ScriptEvent plain, string args, ou
 /// One command a script line can give: its name, how it is written, what it does (in the words
 /// of <c>--help</c> and the table in docs/scripting.md) and how its arguments are read.
 /// </summary>
-public sealed record ScriptCommandSpec(string Name, ScriptCommand Command, string Usage, string Help, ScriptArgsParser Parse);
+public sealed record ScriptCommandDefinition(string Name, ScriptCommand Command, string Usage, string Help, ScriptArgsParser Parse);
 
 /// <summary>
 /// Every script command, key and gamepad button, in one place: the parser, <c>--help</c> and
@@ -35,7 +35,7 @@ public static class ScriptCommands
         ("down", PadButton.Down), ("left", PadButton.Left), ("right", PadButton.Right),
     ];
 
-    public static readonly IReadOnlyList<ScriptCommandSpec> All =
+    public static readonly IReadOnlyList<ScriptCommandDefinition> All =
     [
         new("press", ScriptCommand.Press, "press NAME",
             "a press at the on-screen centre of the active object NAME, through the game's normal hit test (so an object covered by a panel is not reached)",
@@ -125,10 +125,10 @@ public static class ScriptCommands
             }),
     ];
 
-    public static ScriptCommandSpec? Find(string name)
+    public static ScriptCommandDefinition? Find(string name)
     {
-        foreach (var spec in All)
-            if (spec.Name == name) return spec;
+        foreach (var known in All)
+            if (known.Name == name) return known;
         return null;
     }
 
