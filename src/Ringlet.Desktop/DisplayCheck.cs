@@ -132,7 +132,7 @@ public static unsafe class DisplayCheck
         var vendor = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XServerVendor");
         var release = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XVendorRelease");
         return WindowTestMemo.Facts(Environment.GetEnvironmentVariable("DISPLAY") ?? "", Marshal.PtrToStringUTF8(vendor(dpy)) ?? "", release(dpy),
-            glxMajor, glxMinor, library, WindowTestMemo.Environment(), WindowTestMemo.Stamp);
+            glxMajor, glxMinor, library, WindowTestMemo.Variables(), WindowTestMemo.Stamp);
     }
 
     // Xlib's own handler ends the process on an X error; this one counts it.

@@ -127,7 +127,7 @@ public sealed class WindowTestMemo
     }
 
     /// <summary>This process's environment as a dictionary (the facts' input).</summary>
-    public static Dictionary<string, string> Environment()
+    public static Dictionary<string, string> Variables()
     {
         var all = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (System.Collections.DictionaryEntry e in System.Environment.GetEnvironmentVariables())

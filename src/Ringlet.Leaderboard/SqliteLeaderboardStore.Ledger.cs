@@ -151,28 +151,11 @@ public sealed partial class SqliteLeaderboardStore : IRunLedger
     private sealed class ClaimedWriteJob(string leaderboard, string member, int score, Replacement when, IReadOnlyList<ClaimChange> claims)
         : ClaimingJob<WriteOutcome?>(claims)
     {
-        private StoredScore? before;
-        private StoredScore after;
-        private bool written;
+        private ConditionalWrite write;
 
-        protected override void RunClaimed(Writer writer)
-        {
-            before = writer.Get(leaderboard, member);
-            written = LeaderboardRules.Replaces(when, before, score);
-            after = written ? writer.Put(leaderboard, member, score) : before!.Value;
-        }
+        protected override void RunClaimed(Writer writer) => write.Run(writer, leaderboard, member, score, when);
 
-        public override void Committed(SqliteLeaderboardStore store)
-        {
-            if (Conflict)
-            {
-                Answer(null);
-                return;
-            }
-            var board = store.boards.GetOrAdd(leaderboard, _ => new Board());
-            int rank = written ? board.Move(before, after) : board.RankOf(after);
-            Answer(new WriteOutcome(written, after, rank));
-        }
+        public override void Committed(SqliteLeaderboardStore store) => Answer(Conflict ? null : write.Committed(store, leaderboard));
     }
 
     private sealed class HoldJob(string leaderboard, HeldRun run, IReadOnlyList<ClaimChange> claims) : ClaimingJob<bool>(claims)

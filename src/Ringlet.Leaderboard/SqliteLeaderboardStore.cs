@@ -523,25 +523,38 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IDisposa
         protected void Answer(T value) => answer.TrySetResult(value);
     }
 
-    private sealed class ConditionalWriteJob(string leaderboard, string member, int score, Replacement when) : WriteJob<WriteOutcome>
+    /// <summary>
+    /// A score written when the rule says it replaces the stored one: inside the writer's
+    /// transaction, then, once committed, the board's ranks moved and the outcome told.
+    /// </summary>
+    private struct ConditionalWrite
     {
         private StoredScore? before;
         private StoredScore after;
         private bool written;
 
-        public override void Run(Writer writer)
+        public void Run(Writer writer, string leaderboard, string member, int score, Replacement when)
         {
             before = writer.Get(leaderboard, member);
             written = LeaderboardRules.Replaces(when, before, score);
             after = written ? writer.Put(leaderboard, member, score) : before!.Value;
         }
 
-        public override void Committed(SqliteLeaderboardStore store)
+        public readonly WriteOutcome Committed(SqliteLeaderboardStore store, string leaderboard)
         {
             var board = store.boards.GetOrAdd(leaderboard, _ => new Board());
             int rank = written ? board.Move(before, after) : board.RankOf(after);
-            Answer(new WriteOutcome(written, after, rank));
+            return new WriteOutcome(written, after, rank);
         }
+    }
+
+    private sealed class ConditionalWriteJob(string leaderboard, string member, int score, Replacement when) : WriteJob<WriteOutcome>
+    {
+        private ConditionalWrite write;
+
+        public override void Run(Writer writer) => write.Run(writer, leaderboard, member, score, when);
+
+        public override void Committed(SqliteLeaderboardStore store) => Answer(write.Committed(store, leaderboard));
     }
 
     private sealed class RemoveJob(string leaderboard, string member) : WriteJob<bool>
